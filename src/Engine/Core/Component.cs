@@ -1,0 +1,125 @@
+using System.Collections;
+
+namespace Ringbreak.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. Lifecycle: created → enabled → start (before its first frame)
+/// → update / late update every frame → disabled → destroyed. Created runs the first time the object is
+/// active in the hierarchy; start runs once, before the first update after the first enabling.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _object;
+    private bool _enabled = true;
+
+    public SceneObject Object => _object ?? throw new InvalidOperationException("The component is not attached.");
+    public Transform Transform => Object.Transform;
+    public Runtime World => Object.World;
+
+    public bool IsCreated { get; private set; }
+    public bool IsStarted { get; private set; }
+    public bool IsDestroyed { get; private set; }
+    /// <summary>True while the component's enabled step has run and its disabled step has not.</summary>
+    public bool IsEnabledInWorld { get; private set; }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (value) { if (Object.ActiveInHierarchy) RunCreatedAndEnabled(); }
+            else RunDisabled();
+        }
+    }
+
+    /// <summary>Whether the engine should call <see cref="OnUpdate"/> and <see cref="OnLateUpdate"/> for this component.</summary>
+    protected internal virtual bool WantsUpdate => true;
+
+    protected internal virtual void OnCreated() { }
+    protected internal virtual void OnEnabled() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnDisabled() { }
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>A collider entered this object's trigger (reported once per contact).</summary>
+    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
+
+    /// <summary>A copy for a template clone. Components holding mutable collections override <see cref="OnCloned"/>.</summary>
+    internal Component CloneUnbound()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy._object = null;
+        copy.IsCreated = copy.IsStarted = copy.IsDestroyed = copy.IsEnabledInWorld = false;
+        copy.OnCloned();
+        return copy;
+    }
+
+    /// <summary>Called on a fresh copy made by cloning, before it is attached: replace shared mutable state here.</summary>
+    protected virtual void OnCloned() { }
+
+    /// <summary>Starts a routine owned by this component; it runs up to its first wait at once.</summary>
+    public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
+
+    public void StopRoutine(Routine routine) => World.Routines.Stop(routine);
+
+    public void StopAllRoutines() => World.Routines.StopAll(this);
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of scaled time, unless this component goes away first.</summary>
+    public void CallLater(float seconds, Action action) => World.DelayedCalls.Schedule(this, seconds, action);
+
+    public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
+
+    internal void Bind(SceneObject owner) => _object = owner;
+
+    internal void RunCreatedAndEnabled()
+    {
+        if (IsDestroyed) return;
+        if (!IsCreated)
+        {
+            IsCreated = true;
+            OnCreated();
+            if (IsDestroyed || !Object.ActiveInHierarchy) return;
+        }
+        if (_enabled && !IsEnabledInWorld && Object.ActiveInHierarchy)
+        {
+            IsEnabledInWorld = true;
+            if (!IsStarted) World.QueueStart(this);
+            OnEnabled();
+        }
+    }
+
+    internal void RunDisabled()
+    {
+        if (!IsEnabledInWorld) return;
+        IsEnabledInWorld = false;
+        OnDisabled();
+    }
+
+    internal void RunStart()
+    {
+        if (IsStarted || IsDestroyed || !IsEnabledInWorld) return;
+        IsStarted = true;
+        OnStart();
+    }
+
+    internal void RunDestroyed()
+    {
+        if (IsDestroyed) return;
+        RunDisabled();
+        IsDestroyed = true;
+        World.Routines.StopAll(this);
+        World.DelayedCalls.CancelAll(this);
+        if (IsCreated) OnDestroyed();
+    }
+
+    /// <summary>Removes this component from its object.</summary>
+    public void DestroyComponent()
+    {
+        RunDestroyed();
+        Object.RemoveComponent(this);
+    }
+}

@@ -1,0 +1,18 @@
+using System.Collections.Concurrent;
+
+namespace Ringbreak.Engine;
+
+/// <summary>Work that other threads hand to the main thread; drained once per frame.</summary>
+public sealed class MainThreadQueue
+{
+    private readonly ConcurrentQueue<Action> _queue = new();
+
+    public void Post(Action action) => _queue.Enqueue(action);
+
+    internal void Drain()
+    {
+        // Only what was queued before this pass runs now; work posted by these actions waits a frame.
+        var count = _queue.Count;
+        for (var i = 0; i < count && _queue.TryDequeue(out var action); i++) action();
+    }
+}
