@@ -1,0 +1,77 @@
+using System.Numerics;
+using Ringbreak.Engine.Audio;
+using Ringbreak.Engine.Services;
+using Ringbreak.Engine.Storage;
+using Ringbreak.Engine.UI;
+
+namespace Ringbreak.Engine.Hosting;
+
+/// <summary>
+/// Runs a runtime without a window: fixed-length frames, clicks on widgets and touches at screen points
+/// through the real input path, and a record of the log and the sounds played.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public HeadlessHost(IPreferences? preferences = null, int seed = 1, float frameSeconds = 1f / 60f,
+        DeploymentSettings? settings = null, DeviceInfo? device = null)
+    {
+        FrameSeconds = frameSeconds;
+        Log = new LogCapture();
+        Audio = new RecordingAudioBackend();
+        World = new Runtime(new RuntimeOptions
+        {
+            Preferences = preferences ?? new MemoryPreferences(),
+            AudioBackend = Audio,
+            Log = new Services.Log(Log),
+            Seed = seed,
+            Settings = settings ?? new DeploymentSettings(),
+            Device = device ?? DeviceInfo.ForTests("headless-device"),
+        });
+    }
+
+    public Runtime World { get; }
+    public LogCapture Log { get; }
+    public RecordingAudioBackend Audio { get; }
+    public float FrameSeconds { get; }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) World.Step(FrameSeconds);
+    }
+
+    /// <summary>Steps whole frames until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunFor(float seconds) => Step((int)MathF.Ceiling(seconds / FrameSeconds - 1e-4f));
+
+    /// <summary>Steps until <paramref name="condition"/> holds; false if it did not within <paramref name="maxSeconds"/>.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds = 10f)
+    {
+        var frames = (int)MathF.Ceiling(maxSeconds / FrameSeconds);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            World.Step(FrameSeconds);
+        }
+        return condition();
+    }
+
+    /// <summary>Presses and releases the pointer at the centre of a widget, then steps one frame.</summary>
+    public void Click(SceneObject widget)
+    {
+        World.Ui.Layout();
+        var rect = widget.GetComponent<UiRect>() ?? throw new ArgumentException($"{widget.Name} has no rectangle.", nameof(widget));
+        var centre = rect.ScreenRect.Center;
+        if (World.Ui.HitTest(centre) != widget)
+            throw new InvalidOperationException($"{widget.Name} does not take the pointer at its centre (hidden or covered).");
+        Tap(centre);
+    }
+
+    /// <summary>Presses and releases the pointer at a viewport point, then steps one frame.</summary>
+    public void Tap(Vector2 point)
+    {
+        World.Input.Tap(point);
+        Step();
+    }
+
+    /// <summary>Names of the clips started so far, in order.</summary>
+    public IEnumerable<string> SoundsPlayed => Audio.Played.Select(c => c.Name);
+}
