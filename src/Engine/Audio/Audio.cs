@@ -62,9 +62,9 @@ public sealed class AudioSource : Component
     public bool PlayOnStart { get; set; }
     public bool IsPlaying { get; private set; }
 
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (PlayOnStart) Play();
     }
@@ -87,5 +87,5 @@ public sealed class AudioSource : Component
     /// <summary>The backend tells a source that its clip has ended.</summary>
     public void MarkFinished() => IsPlaying = false;
 
-    protected internal override void OnDisabled() => Stop();
+    protected override void OnDisabled() => Stop();
 }

@@ -23,9 +23,9 @@ public sealed class VirtualCamera : Component
     public NoiseChannel Noise { get; private set; } = new();
     internal long EnabledStamp { get; set; }
 
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 
-    protected internal override void OnEnabled() => EnabledStamp = World.Cameras.NextStamp();
+    protected override void OnEnabled() => EnabledStamp = World.Cameras.NextStamp();
 
     protected override void OnCloned() => Noise = new NoiseChannel();
 }
@@ -36,7 +36,7 @@ public sealed class VirtualCamera : Component
 /// </summary>
 public sealed class CameraBrain : Component
 {
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 }
 
 /// <summary>

@@ -35,18 +35,23 @@ public abstract class Component
     }
 
     /// <summary>Whether the engine should call <see cref="OnUpdate"/> and <see cref="OnLateUpdate"/> for this component.</summary>
-    protected internal virtual bool WantsUpdate => true;
+    protected virtual bool WantsUpdate => true;
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnLateUpdate() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnDestroyed() { }
 
     /// <summary>A collider entered this object's trigger (reported once per contact).</summary>
-    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
+    protected virtual void OnTriggerEnter(Physics.Collider other) { }
+
+    internal bool UpdatesEveryFrame => WantsUpdate;
+    internal void RunUpdate() => OnUpdate();
+    internal void RunLateUpdate() => OnLateUpdate();
+    internal void RaiseTriggerEnter(Physics.Collider other) => OnTriggerEnter(other);
 
     /// <summary>A copy for a template clone. Components holding mutable collections override <see cref="OnCloned"/>.</summary>
     internal Component CloneUnbound()
@@ -77,7 +82,7 @@ public abstract class Component
 
     internal void RunCreatedAndEnabled()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || !Object.ActiveInHierarchy) return;
         if (!IsCreated)
         {
             IsCreated = true;

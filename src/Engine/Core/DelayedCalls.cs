@@ -28,17 +28,17 @@ public sealed class DelayedCalls
 
     internal void Update()
     {
+        if (_added.Count > 0)
+        {
+            _pending.AddRange(_added);
+            _added.Clear();
+        }
         for (var i = 0; i < _pending.Count; i++)
         {
             var entry = _pending[i];
             if (entry.Owner.IsDestroyed || _clock.Time < entry.DueAt - FrameClock.Epsilon) continue;
             _pending.RemoveAt(i--);
             entry.Action();
-        }
-        if (_added.Count > 0)
-        {
-            _pending.AddRange(_added);
-            _added.Clear();
         }
     }
 

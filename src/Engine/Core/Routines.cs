@@ -76,20 +76,23 @@ public sealed class RoutineRunner
         _added.Clear();
     }
 
-    /// <summary>One frame's pass: routines started during the pass first resume in the next one.</summary>
+    /// <summary>One frame's pass: routines started before it take part; those started during it first resume in the next one.</summary>
     internal void Update()
     {
+        MergeAdded();
         for (var i = 0; i < _running.Count; i++)
         {
             var routine = _running[i];
             if (!routine.IsDone && IsReady(routine)) Advance(routine);
         }
         _running.RemoveAll(static r => r.IsDone);
-        if (_added.Count > 0)
-        {
-            for (var i = 0; i < _added.Count; i++) if (!_added[i].IsDone) _running.Add(_added[i]);
-            _added.Clear();
-        }
+    }
+
+    private void MergeAdded()
+    {
+        if (_added.Count == 0) return;
+        for (var i = 0; i < _added.Count; i++) if (!_added[i].IsDone) _running.Add(_added[i]);
+        _added.Clear();
     }
 
     private bool IsReady(Routine routine)

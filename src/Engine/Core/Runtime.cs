@@ -180,7 +180,7 @@ public sealed class Runtime
 
     internal void Register(Component component)
     {
-        if (component.WantsUpdate) _addedComponents.Add(component);
+        if (component.UpdatesEveryFrame) _addedComponents.Add(component);
         if (component is Camera { IsMain: true } cam && MainCamera is null or { Object.IsDestroyed: true }) MainCamera = cam;
         Physics.OnComponentAdded(component);
         Ui.OnComponentAdded(component);
@@ -208,7 +208,7 @@ public sealed class Runtime
         for (var i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c.IsEnabledInWorld && c.IsStarted) c.OnUpdate();
+            if (c.IsEnabledInWorld && c.IsStarted) c.RunUpdate();
         }
 
         Routines.Update();
@@ -219,7 +219,7 @@ public sealed class Runtime
         for (var i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c.IsEnabledInWorld && c.IsStarted) c.OnLateUpdate();
+            if (c.IsEnabledInWorld && c.IsStarted) c.RunLateUpdate();
         }
         Cameras.LateUpdate();
         Audio.Backend.Update(Audio.MasterVolume);

@@ -11,5 +11,5 @@ public sealed class TouchInput : Component
     public float ScreenDepth { get; set; } = 10f;
     public Action<Vector3>? Handler { get; set; }
 
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 }

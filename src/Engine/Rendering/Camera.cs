@@ -11,7 +11,7 @@ public sealed class Camera : Component
     public bool IsMain { get; init; } = true;
     public Color Background { get; set; } = new(0.1f, 0.1f, 0.15f);
 
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 
     /// <summary>
     /// The world point at <paramref name="depth"/> units in front of the camera under a screen point

@@ -11,7 +11,7 @@ public sealed class Canvas : Component
     /// <summary>Canvases draw in ascending order; later ones are on top and take the pointer first.</summary>
     public int SortOrder { get; set; }
 
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 }
 
 /// <summary>
@@ -31,7 +31,7 @@ public sealed class UiRect : Component
     /// <summary>The rectangle in viewport pixels at the last layout, scale included.</summary>
     public RectF ScreenRect { get; internal set; }
 
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 
     /// <summary>Stretch over the whole parent rectangle.</summary>
     public UiRect Fill()
@@ -66,7 +66,7 @@ public sealed class Image : Component
     /// <summary>Whether the image takes the pointer; a widget that takes it keeps the touch from the game.</summary>
     public bool RaycastTarget { get; set; } = true;
 
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 }
 
 public enum TextAlignment { Left, Center, Right }
@@ -81,7 +81,7 @@ public sealed class Label : Component
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
     public bool Bold { get; set; }
 
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 }
 
 /// <summary>A widget that raises <see cref="OnClick"/> when pressed and released over it.</summary>
@@ -92,7 +92,7 @@ public sealed class Button : Component
     /// <summary>True between a press on the button and the release.</summary>
     public bool IsPressed { get; internal set; }
 
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 
     protected override void OnCloned() => OnClick = new GameEvent();
 }
@@ -104,5 +104,5 @@ public sealed class CanvasGroup : Component
     /// <summary>Whether the group's widgets take the pointer at all.</summary>
     public bool BlocksRaycasts { get; set; } = true;
 
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 }

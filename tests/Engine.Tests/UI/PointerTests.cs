@@ -1,0 +1,93 @@
+using System.Numerics;
+using Ringbreak.Engine;
+using Ringbreak.Engine.Input;
+using Ringbreak.Engine.Rendering;
+using Ringbreak.Engine.UI;
+
+namespace Ringbreak.Engine.Tests.UI;
+
+public class PointerTests
+{
+    private readonly Runtime _world = new();
+    private readonly List<Vector3> _touches = new();
+    private readonly SceneObject _button;
+    private int _clicks;
+
+    public PointerTests()
+    {
+        _world.CreateObject("camera").AddComponent<Camera>();
+        _world.CreateObject("touch").AddComponent<TouchInput>(t => { t.ScreenDepth = 10; t.Handler = _touches.Add; });
+        var canvas = _world.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<UiRect>(r => r.Fill());
+        _button = _world.CreateObject("button", canvas.Transform);
+        _button.AddComponent<UiRect>(r => { r.AnchorMin = r.AnchorMax = Vector2.Zero; r.Position = new Vector2(540, 960); r.Size = new Vector2(400, 200); });
+        _button.AddComponent<Image>();
+        _button.AddComponent<Button>().OnClick.AddListener(() => _clicks++);
+    }
+
+    // The default viewport is 540×960: half the reference size, so the button spans x 170..370, y 430..530.
+    [Fact]
+    public void PressAndReleaseWithinOneFrameClick_AndNeverBecomeATouch()
+    {
+        _world.Input.Tap(new Vector2(270, 480));
+        _world.Step(0.016f);
+        Assert.Equal(1, _clicks);
+        Assert.Empty(_touches);
+    }
+
+    [Fact]
+    public void AReleaseOutsideThePressedButtonDoesNotClick()
+    {
+        _world.Input.Press(new Vector2(270, 480));
+        _world.Input.Release(new Vector2(10, 10));
+        _world.Step(0.016f);
+        Assert.Equal(0, _clicks);
+        Assert.Empty(_touches);
+    }
+
+    [Fact]
+    public void APressOnNoWidgetBecomesATouchAtTheScreenDepth()
+    {
+        _world.Input.Tap(new Vector2(270, 800));
+        _world.Step(0.016f);
+        var touch = Assert.Single(_touches);
+        Assert.Equal(10f, touch.Z, 4);
+        Assert.Equal(0f, touch.X, 4);
+        Assert.True(touch.Y < 0);
+    }
+
+    [Theory]
+    [InlineData("inactive")]
+    [InlineData("transparent group")]
+    [InlineData("group not blocking")]
+    public void HiddenWidgetsDoNotTakeThePointer(string how)
+    {
+        var group = _button.AddComponent<CanvasGroup>();
+        switch (how)
+        {
+            case "inactive": _button.SetActive(false); break;
+            case "transparent group": group.Alpha = 0; break;
+            default: group.BlocksRaycasts = false; break;
+        }
+        _world.Input.Tap(new Vector2(270, 480));
+        _world.Step(0.016f);
+        Assert.Equal(0, _clicks);
+        Assert.Single(_touches);
+    }
+
+    [Fact]
+    public void ScaleShrinksAWidgetAboutItsPivotAndGroupsMultiplyOpacity()
+    {
+        _button.Transform.LocalScale = new Vector3(0.5f);
+        _button.AddComponent<CanvasGroup>(g => g.Alpha = 0.5f);
+        _button.GetComponent<Image>()!.Color = Color.White.WithAlpha(0.5f);
+        _world.Ui.Layout();
+
+        var item = Assert.Single(_world.Ui.DrawList.ToArray());
+        Assert.Equal(new RectF(220, 455, 100, 50), item.Rect);
+        Assert.Equal(0.25f, item.Color.A, 4);
+        Assert.Null(_world.Ui.HitTest(new Vector2(180, 480)));
+        Assert.Equal(_button, _world.Ui.HitTest(new Vector2(270, 480)));
+    }
+}
