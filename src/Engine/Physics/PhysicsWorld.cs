@@ -16,5 +16,5 @@ public sealed class PhysicsWorld
 public abstract class Collider : Component
 {
     public bool IsTrigger { get; set; } = true;
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 }
