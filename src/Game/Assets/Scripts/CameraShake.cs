@@ -1,0 +1,29 @@
+using Ringbreak.Engine;
+using Ringbreak.Engine.Cameras;
+
+namespace Ringbreak.Game;
+
+/// <summary>Shakes the gameplay camera rig by driving its noise amplitude for a while.</summary>
+public sealed class CameraShake : Component
+{
+    public VirtualCamera? vcam;
+    public float shakeTimer;
+
+    public static CameraShake Instance { get; private set; } = null!;
+
+    protected override void OnCreated() => Instance = this;
+
+    /// <summary>A later call replaces the values of a running shake.</summary>
+    public void ShakeCamera(float intensity, float time)
+    {
+        if (vcam is not null) vcam.Noise.AmplitudeGain = intensity;
+        shakeTimer = time;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (shakeTimer <= 0) return;
+        shakeTimer -= World.Clock.DeltaTime;
+        if (shakeTimer <= 0 && vcam is not null) vcam.Noise.AmplitudeGain = 0;
+    }
+}

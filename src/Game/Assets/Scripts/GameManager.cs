@@ -1,0 +1,152 @@
+using System.Globalization;
+using System.Numerics;
+using Ringbreak.Engine;
+using Ringbreak.Engine.Cameras;
+using Ringbreak.Engine.Rendering;
+using Ringbreak.Engine.UI;
+
+namespace Ringbreak.Game;
+
+/// <summary>
+/// The controller of the game scene: its screens, the run flag, progress in the preferences, the master sound,
+/// the turning rings, and the visual answers to hits.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public const string LevelKey = "LEVEL";
+    public const string SoundKey = "SOUND";
+    private const int LevelAward = 25;
+
+    public SceneObject? shatter;
+    public SceneObject? ballShatter;
+    public Camera? cam;
+    public VirtualCamera? vcam;
+    public Transform? levelElementsParent;
+    public Sprite? soundOn;
+    public Sprite? soundOff;
+    public float fieldOfView = 70f;
+    public Transform? noTap;
+    public float noTapScale = 1f;
+    public UIElement? levelCompleteScreen;
+    public UIElement? levelFailedScreen;
+    public UIElement? mainMenu;
+    public UIElement? gameplay;
+    public Image? sound;
+    public Label? levelTxt;
+    public bool test;
+    public int testLevelNum = 1;
+    public List<Transform> animatedLayers = new();
+    public bool gameOver;
+
+    public static GameManager Instance { get; private set; } = null!;
+
+    protected override bool WantsUpdate => false;
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnStart()
+    {
+        cam = World.MainCamera;
+        var soundSetting = World.Preferences.GetInt(SoundKey, 1);
+        SetSound(soundSetting != 0);
+        mainMenu?.Animate();
+    }
+
+    public void Play()
+    {
+        if (vcam is not null) vcam.Priority = 0;
+        mainMenu?.Close();
+        if (levelTxt is not null)
+            levelTxt.Text = "Level " + World.Preferences.GetInt(LevelKey, 1).ToString(CultureInfo.InvariantCulture);
+        gameplay?.Animate();
+    }
+
+    public void GameOver()
+    {
+        SoundManager.instance?.PlaySound(SoundManager.instance.death);
+        gameOver = true;
+        CameraShake.Instance?.ShakeCamera(5f, 0.2f);
+        if (cam is null) { levelFailedScreen?.Animate(); return; }
+        World.Tweens.PunchPosition(cam.Transform, new Vector3(0.15f), 0.7f, 40, 1f)
+            .OnComplete(this, static gm => gm.levelFailedScreen?.Animate());
+    }
+
+    public void LevelComplete()
+    {
+        SoundManager.instance?.PlaySound(SoundManager.instance.win);
+        levelCompleteScreen?.Animate();
+        ScoreManager.Instance.AddCoins(LevelAward);
+        World.Preferences.SetInt(LevelKey, World.Preferences.GetInt(LevelKey, 1) + 1);
+    }
+
+    public void RestartScene(bool watchedAd)
+    {
+        if (watchedAd) ScoreManager.Instance.AddCoins(LevelAward);
+        World.Scenes.Load(0);
+    }
+
+    public void Continue()
+    {
+        gameOver = false;
+        levelFailedScreen?.Close();
+    }
+
+    /// <summary>Buys a continue for the price given as decimal text; too few coins or a malformed price does nothing.</summary>
+    public void ShowRewardedAd(string reward)
+    {
+        if (!int.TryParse(reward, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var price)) return;
+        if (ScoreManager.Instance.totalCoins < price) return;
+        ScoreManager.Instance.AddCoins(-price);
+        Continue();
+    }
+
+    /// <summary>Decides by the current master volume, so a volume changed elsewhere is followed.</summary>
+    public void ToggleSound()
+    {
+        var on = World.Audio.MasterVolume == 0f;
+        SetSound(on);
+        World.Preferences.SetInt(SoundKey, on ? 1 : 0);
+    }
+
+    public void MuteMusic() => SoundManager.instance?.MuteMusic();
+
+    public void MakeGameViewBigger()
+    {
+        if (cam is not null) cam.FieldOfView = fieldOfView;
+        if (noTap is not null) noTap.LocalScale = new Vector3(noTapScale, noTapScale, noTap.LocalScale.Z);
+    }
+
+    /// <summary>The answer to a white hit: a knock of the whole target and a burst in the colour of the piece.</summary>
+    public void Shatter(Vector3 pos, Color color, Vector3 direction)
+    {
+        if (levelElementsParent is not null)
+        {
+            // A knock still running jumps to its rest position, so repeated knocks never drift the target.
+            World.Tweens.Complete(levelElementsParent, withCallbacks: false);
+            World.Log.Info(direction.ToString());
+            World.Tweens.PunchPosition(levelElementsParent, direction * 0.05f, 0.2f, 10, 1f);
+        }
+        if (shatter is not null) Colour(World.Clone(shatter, pos, MathUtil.LookRotation(direction, Vector3.UnitY)), color);
+    }
+
+    public void PlayBallShatterEffect(Vector3 pos, Color color)
+    {
+        if (ballShatter is not null) Colour(World.Clone(ballShatter, pos, Quaternion.Identity), color);
+    }
+
+    /// <summary>Gives an effect clone a material of its own in <paramref name="color"/>; the template's stays as it was.</summary>
+    private static void Colour(SceneObject effect, Color color)
+    {
+        var renderer = effect.GetComponent<ParticleRenderer>();
+        if (renderer?.SharedMaterial is not { } source) return;
+        renderer.Material = new Material(source) { Color = color };
+    }
+
+    private void SetSound(bool on)
+    {
+        if (sound is not null) sound.Sprite = on ? soundOn : soundOff;
+        World.Audio.MasterVolume = on ? 1f : 0f;
+    }
+
+    protected override void OnCloned() => animatedLayers = new List<Transform>();
+}

@@ -1,0 +1,65 @@
+using Ringbreak.Engine;
+using Ringbreak.Engine.Audio;
+
+namespace Ringbreak.Game;
+
+/// <summary>Plays the short sounds and holds the music; lives for the whole run of the app.</summary>
+public sealed class SoundManager : Component
+{
+    /// <summary>Seconds after which a short sound's source is removed.</summary>
+    private const float SourceLifetime = 4f;
+
+    public AudioClip? hit;
+    public AudioClip? death;
+    public AudioClip? win;
+    public AudioClip? btn;
+    public AudioClip? cash;
+    public AudioSource? bgSource;
+    public bool soundMuted;
+
+    public static SoundManager? instance { get; private set; }
+
+    protected override bool WantsUpdate => false;
+
+    protected override void OnCreated()
+    {
+        // A manager from an earlier runtime (a new app run) does not count as the live one.
+        if (instance is null || instance.IsDestroyed || instance.World != World)
+        {
+            instance = this;
+            World.KeepAcrossLoads(Object);
+        }
+        else
+        {
+            Object.Destroy();
+        }
+    }
+
+    /// <summary>Plays a clip on a source of its own, so sounds overlap; the source goes after four seconds.</summary>
+    public void PlaySound(AudioClip? clip)
+    {
+        var source = Object.AddComponent<AudioSource>(s => s.Clip = clip);
+        source.Play();
+        CallLater(SourceLifetime, source.DestroyComponent);
+    }
+
+    public void ChangeBG(AudioClip clip)
+    {
+        var music = Transform.ChildCount > 0 ? Transform.GetChild(0).Object.GetComponent<AudioSource>() : null;
+        if (music is null) return;
+        music.Clip = clip;
+        music.Play();
+    }
+
+    public void MuteSound()
+    {
+        soundMuted = !soundMuted;
+        World.Audio.MasterVolume = soundMuted ? 0f : 1f;
+    }
+
+    public void MuteMusic()
+    {
+        soundMuted = !soundMuted;
+        if (bgSource is not null) bgSource.Volume = soundMuted ? 0f : 1f;
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Ringbreak.Engine;
+using Ringbreak.Engine.Audio;
+using Ringbreak.Engine.Cameras;
+using Ringbreak.Engine.Rendering;
+using Ringbreak.Engine.UI;
+
+namespace Ringbreak.Game.Scene;
+
+/// <summary>The game's one scene (index 0), built in code as a designer would lay it out.</summary>
+public static class GameScenes
+{
+    public const int GameScene = 0;
+    /// <summary>What the failed screen's continue button costs, in coins.</summary>
+    public const string ContinuePrice = "50";
+
+    private static SoundBank? _sounds;
+
+    public static void Register(Runtime world) => world.Scenes.Register(GameScene, BuildGame);
+
+    private sealed record SoundBank(AudioClip Hit, AudioClip Death, AudioClip Win, AudioClip Button, AudioClip Cash, AudioClip Music);
+
+    public static void BuildGame(Runtime world)
+    {
+        // Clips are made once per process: the sound manager outlives scene loads, and so do its clips.
+        _sounds ??= new SoundBank(SoundSynth.Hit(), SoundSynth.Death(), SoundSynth.Win(), SoundSynth.Button(),
+            SoundSynth.Cash(), SoundSynth.Music());
+
+        var (menuRig, gameRig) = BuildCameras(world);
+        BuildLight(world);
+        BuildSoundManager(world, _sounds);
+        var levelElements = world.CreateObject("LevelElements");
+        var playfield = PlayfieldBuilder.Build(world, levelElements.Transform);
+
+        var ui = new UiFactory(world);
+        var canvas = ui.Canvas("Canvas", 0);
+        var hud = ui.Canvas("HUD", 5);
+
+        // The strip under the level and coin counters never fires a ball.
+        var noTap = ui.Box(canvas.Transform, "NoTap", new Vector2(540, 120), new Vector2(1080, 240));
+        noTap.AddComponent<Image>(i => i.Color = Color.Clear);
+
+        var mainMenu = BuildMainMenu(ui, canvas.Transform, out var soundImage);
+        var gameplay = ui.Panel(canvas.Transform, "Gameplay");
+        var levelText = ui.Text(gameplay.Transform, "LevelText", "Level 1", new Vector2(540, 130), 84, Art.Text, bold: true);
+        var won = BuildWonScreen(ui, canvas.Transform);
+        var failed = BuildFailedScreen(ui, canvas.Transform);
+        foreach (var panel in new[] { mainMenu, gameplay, won, failed }) panel.Object.SetActive(false);
+
+        var coinsLabel = BuildCoinCounter(ui, hud.Transform);
+
+        world.CreateObject("ScoreManager").AddComponent<ScoreManager>(s => s.coinsTxt = coinsLabel);
+        world.CreateObject("CameraShake").AddComponent<CameraShake>(s => s.vcam = gameRig);
+        world.CreateObject("GameManager").AddComponent<GameManager>(gm =>
+        {
+            gm.vcam = menuRig;
+            gm.shatter = playfield.Shatter;
+            gm.ballShatter = playfield.BallShatter;
+            gm.levelElementsParent = levelElements.Transform;
+            gm.soundOn = Art.SoundIcon(true);
+            gm.soundOff = Art.SoundIcon(false);
+            gm.noTap = noTap.Transform;
+            gm.noTapScale = 1.2f;
+            gm.fieldOfView = 66f;
+            gm.mainMenu = mainMenu;
+            gm.gameplay = gameplay;
+            gm.levelCompleteScreen = won;
+            gm.levelFailedScreen = failed;
+            gm.sound = soundImage;
+            gm.levelTxt = levelText;
+        });
+    }
+
+    private static (VirtualCamera Menu, VirtualCamera Game) BuildCameras(Runtime world)
+    {
+        var gameRig = world.CreateObject("CM Gameplay");
+        gameRig.Transform.Position = new Vector3(0, 3.2f, -15f);
+        gameRig.Transform.Rotation = MathUtil.LookRotation(new Vector3(0, 0.4f, 0) - gameRig.Transform.Position, Vector3.UnitY);
+        var game = gameRig.AddComponent<VirtualCamera>(v => v.Priority = 10);
+
+        var menuRig = world.CreateObject("CM Menu");
+        menuRig.Transform.Position = new Vector3(0, 7f, -21f);
+        menuRig.Transform.Rotation = MathUtil.LookRotation(new Vector3(0, -1.5f, 0) - menuRig.Transform.Position, Vector3.UnitY);
+        var menu = menuRig.AddComponent<VirtualCamera>(v => v.Priority = 20);
+
+        var brain = world.CreateObject("Camera Rig");
+        brain.Transform.Position = menuRig.Transform.Position;
+        brain.Transform.Rotation = menuRig.Transform.Rotation;
+        brain.AddComponent<CameraBrain>();
+        var camera = world.CreateObject("Main Camera", brain.Transform);
+        camera.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.Background = Art.Background; });
+        return (menu, game);
+    }
+
+    private static void BuildLight(Runtime world)
+    {
+        var light = world.CreateObject("Directional Light");
+        light.AddComponent<Light>(l =>
+        {
+            l.Direction = Vector3.Normalize(new Vector3(0.35f, -0.7f, 0.6f));
+            l.Color = new Color(1f, 0.97f, 0.92f);
+            l.Intensity = 1f;
+            l.Ambient = new Color(0.38f, 0.40f, 0.52f);
+        });
+    }
+
+    private static void BuildSoundManager(Runtime world, SoundBank sounds)
+    {
+        var manager = world.CreateObject("SoundManager");
+        var music = world.CreateObject("Music", manager.Transform);
+        var source = music.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = sounds.Music;
+            s.Loop = true;
+            s.Volume = 1f;
+            s.PlayOnStart = true;
+        });
+        manager.AddComponent<SoundManager>(m =>
+        {
+            m.hit = sounds.Hit;
+            m.death = sounds.Death;
+            m.win = sounds.Win;
+            m.btn = sounds.Button;
+            m.cash = sounds.Cash;
+            m.bgSource = source;
+        });
+    }
+
+    private static UIElement BuildMainMenu(UiFactory ui, Transform canvas, out Image soundImage)
+    {
+        var menu = ui.Panel(canvas, "MainMenu", startDelay: 0.2f, gap: 0.1f, duration: 0.5f);
+        var title = ui.Text(menu.Transform, "Title", "RINGBREAK", new Vector2(540, 420), 150, Art.Text, bold: true);
+        title.Object.AddComponent<DoPop>(p => { p.scale = 1.06f; p.duration = 0.9f; });
+        ui.Text(menu.Transform, "Tagline", "Break a path to the core. Never touch black.", new Vector2(540, 540), 44, Art.MutedText);
+        ui.Button(menu.Transform, "Play", "PLAY", new Vector2(540, 1380), new Vector2(560, 190), Art.Accent,
+            () => GameManager.Instance.Play(), 96);
+        var (_, icon) = ui.IconButton(menu.Transform, "Sound", new Vector2(150, 1770), 150, Art.PanelShade, null,
+            () => GameManager.Instance.ToggleSound());
+        soundImage = icon;
+        return menu;
+    }
+
+    private static UIElement BuildWonScreen(UiFactory ui, Transform canvas)
+    {
+        var won = ui.Panel(canvas, "LevelComplete", Art.PanelShade);
+        ui.Text(won.Transform, "Title", "LEVEL COMPLETE", new Vector2(540, 620), 110, Art.Positive, bold: true);
+        ui.Text(won.Transform, "Reward", "+25 coins", new Vector2(540, 760), 64, Art.Coin, bold: true);
+        ui.Button(won.Transform, "Next", "NEXT", new Vector2(540, 1250), new Vector2(560, 180), Art.Positive,
+            () => GameManager.Instance.RestartScene(false), 88);
+        return won;
+    }
+
+    private static UIElement BuildFailedScreen(UiFactory ui, Transform canvas)
+    {
+        var failed = ui.Panel(canvas, "LevelFailed", Art.PanelShade);
+        ui.Text(failed.Transform, "Title", "LEVEL FAILED", new Vector2(540, 620), 110, Art.Negative, bold: true);
+        ui.Button(failed.Transform, "ContinueForCoins", $"CONTINUE  {ContinuePrice}", new Vector2(540, 1120), new Vector2(640, 170),
+            Art.Accent, () => GameManager.Instance.ShowRewardedAd(ContinuePrice), 70);
+        ui.Button(failed.Transform, "Restart", "RESTART", new Vector2(540, 1340), new Vector2(520, 160), Art.PanelShade,
+            () => GameManager.Instance.RestartScene(false), 70);
+        return failed;
+    }
+
+    private static Label BuildCoinCounter(UiFactory ui, Transform hud)
+    {
+        var box = ui.Box(hud, "Coins", new Vector2(900, 110), new Vector2(280, 100));
+        box.AddComponent<Image>(i => { i.Color = Art.PanelShade; i.Shape = ImageShape.RoundedRectangle; i.RaycastTarget = false; });
+        ui.Image(box.Transform, "CoinIcon", new Vector2(50, 50), new Vector2(64, 64), Color.White, Art.CoinIcon());
+        return ui.Text(box.Transform, "Amount", "25", new Vector2(165, 50), 60, Art.Coin, TextAlignment.Center, bold: true, width: 190);
+    }
+}

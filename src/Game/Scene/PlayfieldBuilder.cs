@@ -1,0 +1,143 @@
+using System.Numerics;
+using Ringbreak.Engine;
+using Ringbreak.Engine.Input;
+using Ringbreak.Engine.Physics;
+using Ringbreak.Engine.Rendering;
+
+namespace Ringbreak.Game.Scene;
+
+/// <summary>
+/// The playfield: ring elements for 4 to 12 segments (five layer templates each), the target behind them,
+/// the ball and the effect templates, and the touch that fires.
+/// </summary>
+public static class PlayfieldBuilder
+{
+    public const int MinDivisions = 4;
+    public const int MaxDivisions = 12;
+    public const int LayersPerElement = 5;
+    public const float RingRadius = 2.6f;
+    public const float RingThickness = 0.32f;
+    /// <summary>Distance along z between the centres of neighbouring rings.</summary>
+    public const float LayerSpacing = 0.75f;
+    /// <summary>Angle left empty on each side of a piece, in degrees, so that neighbours read apart.</summary>
+    public const float PieceGap = 1.2f;
+    public const float TargetRadius = 0.9f;
+    public const float BallRadius = 0.22f;
+    /// <summary>The touch plane lies this far in front of the camera, just before the nearest ring.</summary>
+    public const float TouchDepth = 13f;
+
+    public static readonly Color BallColor = Color.FromHex("#FFD23F");
+    public static readonly Color TargetColor = Color.FromHex("#FF5E5B");
+    public static readonly Color BlackColor = Color.FromHex("#0B0B10");
+
+    /// <summary>Piece colours, nearest ring first: white, a little cooler with depth so the rings read apart.</summary>
+    private static readonly Color[] LayerColors =
+    [
+        Color.FromHex("#FFFFFF"), Color.FromHex("#EEF2FF"), Color.FromHex("#DDE4FF"), Color.FromHex("#CCD6FF"), Color.FromHex("#BCC8FA"),
+    ];
+
+    public sealed record Playfield(SetupLevel Setup, Transform Target, BulletSpawn Spawner, SceneObject Shatter, SceneObject BallShatter);
+
+    public static Playfield Build(Runtime world, Transform levelElements)
+    {
+        var templates = world.CreateObject("Templates");
+        templates.SetActive(false);
+
+        var blackMat = new Material(BlackColor, name: "Black");
+        var elements = new SceneObject[MaxDivisions - MinDivisions + 1];
+        for (var divisions = MinDivisions; divisions <= MaxDivisions; divisions++)
+            elements[divisions - MinDivisions] = BuildElement(world, levelElements, divisions);
+
+        var target = BuildTarget(world, levelElements);
+        var setup = world.CreateObject("SetupLevel").AddComponent<SetupLevel>(s =>
+        {
+            s.levelElements = elements;
+            s.levels = LevelTable.Levels;
+            s.blackMat = blackMat;
+        });
+
+        var ball = BuildBall(world, templates.Transform);
+        var shatter = BuildBurst(world, templates.Transform, "WallShatter", count: 26, speed: 6f, size: 0.16f, cone: 70f);
+        var ballShatter = BuildBurst(world, templates.Transform, "BallShatter", count: 14, speed: 3.5f, size: 0.1f, cone: 180f);
+
+        var spawnerObj = world.CreateObject("BulletSpawn");
+        var spawner = spawnerObj.AddComponent<BulletSpawn>(b => { b.bullet = ball; b.target = target; });
+        spawnerObj.AddComponent<TouchInput>(t => { t.ScreenDepth = TouchDepth; t.Handler = spawner.SpawnBullet; });
+        return new Playfield(setup, target, spawner, shatter, ballShatter);
+    }
+
+    private static SceneObject BuildElement(Runtime world, Transform parent, int divisions)
+    {
+        var element = world.CreateObject($"Ring{divisions}", parent);
+        var angle = 360f / divisions;
+        var wedge = Mesh.Wedge(0f, RingRadius, -angle / 2 + PieceGap, angle / 2 - PieceGap, RingThickness, Math.Max(4, 48 / divisions));
+        var segments = new Transform[LayersPerElement];
+        for (var k = 0; k < LayersPerElement; k++)
+        {
+            // Template t becomes ring (count − 1 − t), so the last template is the nearest ring.
+            var ring = LayersPerElement - 1 - k;
+            var pivot = world.CreateObject($"Segment{divisions}_{ring}", element.Transform);
+            pivot.Transform.LocalPosition = new Vector3(0, 0, ring * LayerSpacing);
+            var piece = world.CreateObject("Piece", pivot.Transform);
+            piece.Tag = "WhiteWall";
+            piece.AddComponent<MeshFilter>(f => f.Mesh = wedge);
+            piece.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material(LayerColors[ring], name: $"White{ring}"));
+            piece.AddComponent<MeshCollider>(c => c.SetPoints(wedge.Vertices));
+            segments[k] = pivot.Transform;
+        }
+        element.AddComponent<SetupLevelElement>(e => { e.divisions = divisions; e.segments = segments; });
+        element.SetActive(false);
+        return element;
+    }
+
+    private static Transform BuildTarget(Runtime world, Transform parent)
+    {
+        var target = world.CreateObject("Target", parent);
+        target.Tag = "Target";
+        target.Transform.LocalPosition = new Vector3(0, 0, (LayersPerElement - 1) * LayerSpacing + 1.5f);
+        target.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Sphere(TargetRadius, 28));
+        target.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material(TargetColor, name: "Target") { Emission = new Color(0.25f, 0.06f, 0.05f) });
+        target.AddComponent<SphereCollider>(c => c.Radius = TargetRadius);
+        target.AddComponent<Target>();
+
+        var plate = world.CreateObject("Cylinder", target.Transform);
+        plate.Transform.LocalPosition = new Vector3(0, -TargetRadius * 1.05f, 0);
+        plate.AddComponent<MeshFilter>();
+        plate.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material(Color.FromHex("#FF9F1C"), name: "Plate") { Emission = new Color(0.3f, 0.15f, 0.02f) });
+        plate.AddComponent<CylinderGenerate>(c => c.radius = TargetRadius * 1.4f);
+        return target.Transform;
+    }
+
+    private static SceneObject BuildBall(Runtime world, Transform templates)
+    {
+        var ball = world.CreateObject("Ball", templates);
+        ball.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Sphere(BallRadius, 16));
+        ball.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material(BallColor, name: "Ball") { Emission = new Color(0.2f, 0.16f, 0.04f) });
+        ball.AddComponent<SphereCollider>(c => { c.Radius = BallRadius; c.IsMoving = true; });
+        ball.AddComponent<Bullet>();
+        var look = world.CreateObject("PenetrateLook", ball.Transform);
+        look.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Sphere(BallRadius * 1.35f, 16));
+        look.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material(Color.FromHex("#7DF9FF").WithAlpha(0.55f), name: "Penetrate") { Emission = new Color(0.3f, 0.5f, 0.5f) });
+        look.SetActive(false);
+        return ball;
+    }
+
+    private static SceneObject BuildBurst(Runtime world, Transform templates, string name, int count, float speed, float size, float cone)
+    {
+        var burst = world.CreateObject(name, templates);
+        burst.AddComponent<ParticleRenderer>(r => r.SharedMaterial = new Material(Color.White, name: name));
+        burst.AddComponent<ParticleBurst>(p =>
+        {
+            p.Count = count;
+            p.MinSpeed = speed * 0.4f;
+            p.MaxSpeed = speed;
+            p.MinSize = size * 0.5f;
+            p.MaxSize = size;
+            p.ConeAngle = cone;
+            p.Shape = cone >= 180f ? ParticleShape.Sphere : ParticleShape.Cone;
+            p.MinLifetime = 0.45f;
+            p.MaxLifetime = 0.9f;
+        });
+        return burst;
+    }
+}
