@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace Ringbreak.Engine.Physics;
+
+/// <summary>
+/// A convex shape, given in its object's local space, that takes part in trigger contacts and ray casts
+/// while it is enabled and its object is active in the hierarchy.
+/// </summary>
+public abstract class Collider : Component
+{
+    private Vector3[] _worldPoints;
+    private int _worldPointCount;
+    private int _cachedTransformVersion = int.MinValue;
+    private int _cachedShapeVersion = -1;
+    private int _shapeVersion;
+
+    private protected Collider(int worldPointCapacity) => _worldPoints = new Vector3[worldPointCapacity];
+
+    /// <summary>Contacts are reported only for pairs in which at least one collider is a trigger.</summary>
+    public bool IsTrigger { get; set; } = true;
+
+    /// <summary>
+    /// Marks a collider whose object moves on its own (a ball). Contacts are looked for only between a moving
+    /// collider and any other; a moving collider is swept from its last frame's position to this frame's.
+    /// </summary>
+    public bool IsMoving { get; set; }
+
+    protected override bool WantsUpdate => false;
+
+    /// <summary>Registration order; orders contacts and ray hits that tie, so that every run reports the same.</summary>
+    internal int Id { get; set; }
+
+    /// <summary>Where the sweep measures the collider's motion from, taken at the last physics step or at enabling.</summary>
+    internal Vector3 PreviousAnchor { get; private set; }
+    internal bool HasPreviousAnchor { get; private set; }
+
+    internal bool Participates => IsEnabledInWorld && !IsDestroyed && Object.ActiveInHierarchy;
+
+    internal bool HasShape => LocalPointCount > 0;
+
+    /// <summary>The shape's core in world space: its hull is the convex hull of these points.</summary>
+    internal ReadOnlySpan<Vector3> WorldPoints
+    {
+        get { RefreshWorldShape(); return new ReadOnlySpan<Vector3>(_worldPoints, 0, _worldPointCount); }
+    }
+
+    /// <summary>Rounding added around the core in world units (a sphere's radius, 0 for polytopes).</summary>
+    internal float WorldRadius { get { RefreshWorldShape(); return field; } private set; }
+
+    internal Vector3 WorldAnchor { get { RefreshWorldShape(); return field; } private set; }
+
+    internal Aabb WorldBounds { get { RefreshWorldShape(); return field; } private set; }
+
+    /// <summary>Subclasses call this whenever a shape parameter changes, so the world shape is rebuilt.</summary>
+    private protected void ShapeChanged() => _shapeVersion++;
+
+    /// <summary>How many core points the shape has now.</summary>
+    private protected abstract int LocalPointCount { get; }
+
+    /// <summary>Writes the world core points and returns the world rounding radius and the anchor.</summary>
+    private protected abstract float BuildWorldShape(in Matrix4x4 localToWorld, Span<Vector3> points, out Vector3 anchor);
+
+    /// <summary>Remembers the current pose as the sweep's start for the next step.</summary>
+    internal void RecordAnchor()
+    {
+        PreviousAnchor = WorldAnchor;
+        HasPreviousAnchor = true;
+    }
+
+    protected override void OnEnabled() => RecordAnchor();
+
+    protected override void OnDisabled() => HasPreviousAnchor = false;
+
+    protected override void OnCloned()
+    {
+        _worldPoints = new Vector3[_worldPoints.Length];
+        _cachedTransformVersion = int.MinValue;
+        _cachedShapeVersion = -1;
+        HasPreviousAnchor = false;
+    }
+
+    private void RefreshWorldShape()
+    {
+        var transform = Transform;
+        if (_cachedTransformVersion == transform.Version && _cachedShapeVersion == _shapeVersion) return;
+        var count = LocalPointCount;
+        if (_worldPoints.Length < count) _worldPoints = new Vector3[count];
+        var points = new Span<Vector3>(_worldPoints, 0, count);
+        var radius = BuildWorldShape(transform.LocalToWorld, points, out var anchor);
+        _worldPointCount = count;
+        WorldRadius = radius;
+        WorldAnchor = anchor;
+        WorldBounds = Aabb.Of(points, radius);
+        _cachedTransformVersion = transform.Version;
+        _cachedShapeVersion = _shapeVersion;
+    }
+}

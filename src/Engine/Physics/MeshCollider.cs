@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace Ringbreak.Engine.Physics;
+
+/// <summary>
+/// The convex hull of a set of local points, for instance a mesh's vertices. A concave mesh is covered by its hull.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Vector3[] _points = [];
+
+    public MeshCollider() : base(0) { }
+
+    /// <summary>The local points whose hull is the shape.</summary>
+    public ReadOnlySpan<Vector3> Points => _points;
+
+    /// <summary>Takes a copy of <paramref name="points"/> (local space) as the hull's points.</summary>
+    public void SetPoints(ReadOnlySpan<Vector3> points)
+    {
+        // A fresh array rather than an in-place copy: clones of a template share the array they were copied with.
+        _points = points.ToArray();
+        ShapeChanged();
+    }
+
+    private protected override int LocalPointCount => _points.Length;
+
+    private protected override float BuildWorldShape(in Matrix4x4 localToWorld, Span<Vector3> points, out Vector3 anchor)
+    {
+        for (var i = 0; i < _points.Length; i++) points[i] = Vector3.Transform(_points[i], localToWorld);
+        anchor = localToWorld.Translation;
+        return 0f;
+    }
+}
