@@ -20,6 +20,8 @@ public sealed class RuntimeOptions
     public DeviceInfo Device { get; init; } = DeviceInfo.ForTests("test-device");
     public DeploymentSettings Settings { get; init; } = new();
     public int Seed { get; init; } = Environment.TickCount;
+    /// <summary>Calendar time (UTC and the local date), as opposed to the frame clock.</summary>
+    public TimeProvider WallClock { get; init; } = TimeProvider.System;
 }
 
 /// <summary>
@@ -54,6 +56,7 @@ public sealed class Runtime
         Preferences = options.Preferences;
         Device = options.Device;
         Settings = options.Settings;
+        WallClock = options.WallClock;
         Random = new GameRandom(options.Seed);
         Clock = new FrameClock();
         MainThread = new MainThreadQueue();
@@ -77,6 +80,7 @@ public sealed class Runtime
     public IPreferences Preferences { get; }
     public DeviceInfo Device { get; }
     public DeploymentSettings Settings { get; }
+    public TimeProvider WallClock { get; }
     public MainThreadQueue MainThread { get; }
     public RoutineRunner Routines { get; }
     public DelayedCalls DelayedCalls { get; }
@@ -94,6 +98,7 @@ public sealed class Runtime
     /// <summary>The camera that renders the scene; the first camera marked main.</summary>
     public Camera? MainCamera { get; internal set; }
 
+    /// <summary>The objects without a parent, in creation order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     internal bool IsDeferringLifecycle => _deferDepth > 0;
@@ -165,14 +170,14 @@ public sealed class Runtime
         finally { _deferDepth--; }
         var roots = _roots.ToArray();
         foreach (var root in roots)
-            if (!root.IsDestroyed && root.Transform.Parent is null && !root.KeptAcrossLoads) root.RunDeferredLifecycle();
+            if (!root.IsDestroyed && !root.KeptAcrossLoads) root.RunDeferredLifecycle();
     }
 
     internal void UnloadScene()
     {
         var roots = _roots.ToArray();
         foreach (var root in roots)
-            if (!root.IsDestroyed && !root.KeptAcrossLoads && root.Transform.Parent is null) root.Destroy();
+            if (!root.IsDestroyed && !root.KeptAcrossLoads) root.Destroy();
         _roots.RemoveAll(static r => r.IsDestroyed);
         Tweens.KillDestroyedTargets();
         Ui.OnSceneUnloaded();
@@ -185,6 +190,12 @@ public sealed class Runtime
         Physics.OnComponentAdded(component);
         Ui.OnComponentAdded(component);
         Cameras.OnComponentAdded(component);
+    }
+
+    internal void OnRootChanged(SceneObject obj, bool isRoot)
+    {
+        if (isRoot) _roots.Add(obj);
+        else _roots.Remove(obj);
     }
 
     internal void Unregister(SceneObject obj)

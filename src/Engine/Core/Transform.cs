@@ -104,9 +104,11 @@ public sealed class Transform
         var worldRotation = Rotation;
         var worldScale = LossyScale;
 
+        var wasRoot = Parent is null;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        if (wasRoot != (parent is null)) Object.World.OnRootChanged(Object, parent is null);
 
         if (keepWorldPose)
         {
