@@ -1,0 +1,64 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Ringbreak.Engine;
+using Ringbreak.Engine.Hosting;
+using Ringbreak.Engine.Storage;
+using Ringbreak.Engine.Tweening;
+using Ringbreak.Game;
+using Ringbreak.Game.Scene;
+
+namespace Ringbreak.Bench;
+
+/// <summary>Frames of the real game scene on the headless host.</summary>
+[MemoryDiagnoser]
+public class GameBenchmarks
+{
+    private const float FrameSeconds = 1f / 60f;
+    private HeadlessHost _menu = null!;
+    private HeadlessHost _level = null!;
+    private readonly List<Transform> _balls = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        // The menu scene with its own tweens plus 1,000 more, running endlessly.
+        _menu = Load(new MemoryPreferences());
+        for (var i = 0; i < 1000; i++)
+        {
+            var t = _menu.World.CreateObject("tweened").Transform;
+            _menu.World.Tweens.Scale(t, new Vector3(0.2f), 0.5f + i % 5 * 0.1f).SetRelative().SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
+        }
+        _menu.RunFor(2f);
+
+        // The largest level of the table, with 200 balls flying back and forth in front of the rings and never arriving.
+        var prefs = new MemoryPreferences();
+        var largest = LevelTable.Levels.Select((l, i) => (Count: l.levelLayers.Sum(x => x.divisions), Index: i)).MaxBy(x => x.Count).Index;
+        prefs.SetInt("LEVEL", largest + 1);
+        _level = Load(prefs);
+        var template = _level.World.Roots.First(r => r.Name == "Templates").Find("Ball")!;
+        for (var i = 0; i < 200; i++)
+        {
+            var angle = i * 0.0314f;
+            var from = new Vector3(MathF.Cos(angle) * 5f, MathF.Sin(angle) * 5f, -6f - i % 10 * 0.1f);
+            var ball = _level.World.Clone(template, from, Quaternion.Identity);
+            _level.World.Tweens.Move(ball.Transform, from + new Vector3(0, 0, 2f), 4f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+            _balls.Add(ball.Transform);
+        }
+        _level.RunFor(2f);
+    }
+
+    private static HeadlessHost Load(IPreferences prefs)
+    {
+        var host = new HeadlessHost(prefs, seed: 1, frameSeconds: FrameSeconds);
+        GameScenes.Register(host.World);
+        host.World.Scenes.LoadNow(GameScenes.GameScene);
+        host.Step();
+        return host;
+    }
+
+    [Benchmark(Description = "Menu scene + 1,000 running tweens, one frame")]
+    public void MenuFrame() => _menu.World.Step(FrameSeconds);
+
+    [Benchmark(Description = "Largest level, 200 balls in flight (update, tweens, contacts), one frame")]
+    public void LevelFrame() => _level.World.Step(FrameSeconds);
+}
