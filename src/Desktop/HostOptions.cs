@@ -1,0 +1,63 @@
+using System.Globalization;
+
+namespace Ringbreak.Desktop;
+
+/// <summary>The host's command line: switches for tests, screenshots and benchmarks.</summary>
+internal sealed record HostOptions
+{
+    public const string Usage = """
+        Usage: Ringbreak [options]
+          --frames N          quit after N frames
+          --screenshot PATH   save a PNG of the window when the game quits (F12 saves one at any time)
+          --data-dir PATH     keep preferences and the log in PATH instead of the user's data folder
+          --seed N            seed of the game's random source
+          --bench             print frame times and managed allocations per frame when the game quits
+          --help              show this text
+        """;
+
+    /// <summary>Frames to run before quitting; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? DataFolder { get; init; }
+    public int? Seed { get; init; }
+    public bool ShowHelp { get; init; }
+    public bool Bench { get; init; }
+
+    /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a message for the user on a bad one.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            options = arg switch
+            {
+                "--frames" => options with { Frames = PositiveInt(arg, Value(args, ref i)) },
+                "--screenshot" => options with { ScreenshotPath = Path.GetFullPath(Value(args, ref i)) },
+                "--data-dir" => options with { DataFolder = Value(args, ref i) },
+                "--seed" => options with { Seed = Int(arg, Value(args, ref i)) },
+                "--bench" => options with { Bench = true },
+                "--help" or "-h" => options with { ShowHelp = true },
+                _ => throw new ArgumentException($"Unknown option '{arg}'."),
+            };
+        }
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count) throw new ArgumentException($"Option '{args[i]}' needs a value.");
+        return args[++i];
+    }
+
+    private static int Int(string option, string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : throw new ArgumentException($"Option '{option}' needs a whole number, not '{text}'.");
+
+    private static int PositiveInt(string option, string text)
+    {
+        var value = Int(option, text);
+        return value > 0 ? value : throw new ArgumentException($"Option '{option}' needs a number above 0, not '{text}'.");
+    }
+}

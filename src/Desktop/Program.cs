@@ -1,0 +1,42 @@
+using Ringbreak.Desktop;
+using Ringbreak.Engine;
+using Ringbreak.Engine.Services;
+using Ringbreak.Engine.Storage;
+using Ringbreak.Game.Scene;
+
+HostOptions options;
+try
+{
+    options = HostOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(HostOptions.Usage);
+    return 2;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(HostOptions.Usage);
+    return 0;
+}
+
+var dataFolder = DataFolder.Resolve(options.DataFolder);
+using var fileLog = new FileLogSink(Path.Combine(dataFolder, "ringbreak.log"));
+var log = new Log(new ConsoleLogSink(), fileLog);
+using var preferences = SqlitePreferences.OpenInDataFolder(dataFolder);
+using var audio = new RaylibAudioBackend(log);
+var world = new Runtime(new RuntimeOptions
+{
+    Preferences = preferences,
+    AudioBackend = audio,
+    Log = log,
+    Device = new DeviceInfo("desktop", System.Runtime.InteropServices.RuntimeInformation.OSDescription, "Desktop"),
+    Seed = options.Seed ?? Environment.TickCount,
+});
+
+using var host = new DesktopHost(world, options, log);
+GameScenes.Register(world);
+world.Scenes.LoadNow(GameScenes.GameScene);
+host.Run();
+return 0;

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Raylib_cs;
+using Ringbreak.Engine;
+using Ringbreak.Engine.Rendering;
+using EngineMaterial = Ringbreak.Engine.Rendering.Material;
+using EngineMesh = Ringbreak.Engine.Rendering.Mesh;
+using Camera = Ringbreak.Engine.Rendering.Camera;
+
+namespace Ringbreak.Desktop;
+
+/// <summary>
+/// Draws the scene through the main camera: every active mesh renderer and particle burst, opaque ones first,
+/// then see-through ones from far to near. The engine's world is left-handed (+z into the screen) and OpenGL's
+/// right-handed, so everything is drawn through a z mirror, which gives the same picture with +x on the right.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
+    private static readonly EngineMaterial MissingMaterial = new("Missing");
+
+    // Used when the scene has no light: from above, a little from the left and the front.
+    private static readonly Vector3 FallbackLightDirection = Vector3.Normalize(new Vector3(0.3f, -0.8f, 0.5f));
+    private static readonly Vector3 FallbackAmbient = new(0.35f, 0.35f, 0.4f);
+
+    private readonly Runtime _world;
+    private readonly GpuCache _cache;
+    private readonly SceneShader _shader;
+    private readonly Raylib_cs.Material _material;
+    private readonly Raylib_cs.Texture2D _white;
+    private readonly EngineMesh _unitCube = EngineMesh.Box(1f);
+    private readonly FarthestFirst _farthestFirst = new();
+    private Translucent[] _translucent = new Translucent[64];
+    private int _translucentCount;
+    private Vector3 _eye;
+    private Vector3 _forward;
+
+    public SceneRenderer(Runtime world, GpuCache cache)
+    {
+        _world = world;
+        _cache = cache;
+        _shader = new SceneShader();
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader.Shader;
+        _white = new Raylib_cs.Texture2D
+        {
+            Id = Rlgl.GetTextureIdDefault(),
+            Width = 1,
+            Height = 1,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+    }
+
+    public int DrawCalls { get; private set; }
+
+    public void Draw(Viewport viewport)
+    {
+        DrawCalls = 0;
+        var camera = _world.MainCamera;
+        if (camera is null || !camera.IsEnabledInWorld) return;
+        Raylib.DrawRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height, camera.Background.ToRaylib());
+
+        var light = FindLight();
+        var t = camera.Transform;
+        _eye = t.Position;
+        _forward = t.Forward;
+        _shader.SetFrame(
+            ToGl(light?.Direction ?? FallbackLightDirection),
+            light is null ? Vector3.One : light.Color.Rgb() * light.Intensity,
+            light?.Ambient.Rgb() ?? FallbackAmbient,
+            ToGl(_eye));
+
+        Begin(viewport, camera);
+        var roots = _world.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            if (roots[i].Transform.Parent is null) DrawTree(roots[i]);
+        DrawTranslucent();
+        End();
+    }
+
+    private Light? FindLight()
+    {
+        var roots = _world.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].Transform.Parent is not null) continue;
+            var light = FindLight(roots[i]);
+            if (light is not null) return light;
+        }
+        return null;
+    }
+
+    private static Light? FindLight(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return null;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Light { IsEnabledInWorld: true } light) return light;
+        for (var i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            var light = FindLight(obj.Transform.GetChild(i).Object);
+            if (light is not null) return light;
+        }
+        return null;
+    }
+
+    private void Begin(Viewport viewport, Camera camera)
+    {
+        var t = camera.Transform;
+        var view = Raymath.MatrixLookAt(ToGl(_eye), ToGl(_eye + _forward), ToGl(t.Up));
+        var projection = Raymath.MatrixPerspective(camera.FieldOfView * MathUtil.Deg2Rad,
+            viewport.Width / (double)viewport.Height, camera.NearClip, camera.FarClip);
+        Rlgl.DrawRenderBatchActive();
+        // OpenGL counts viewport rows from the bottom of the window.
+        Rlgl.Viewport(viewport.X, Raylib.GetRenderHeight() - viewport.Y - viewport.Height, viewport.Width, viewport.Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(view);
+        Rlgl.EnableDepthTest();
+    }
+
+    private static void End()
+    {
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private void DrawTree(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        MeshRenderer? meshRenderer = null;
+        MeshFilter? filter = null;
+        ParticleBurst? burst = null;
+        ParticleRenderer? particleRenderer = null;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case MeshRenderer { IsEnabledInWorld: true } r: meshRenderer = r; break;
+                case MeshFilter { IsDestroyed: false } f: filter = f; break;
+                case ParticleBurst { IsDestroyed: false } b: burst = b; break;
+                case ParticleRenderer { IsEnabledInWorld: true } r: particleRenderer = r; break;
+            }
+        }
+        if (meshRenderer is not null && filter?.Mesh is { } mesh)
+            Submit(mesh, meshRenderer.SharedMaterial ?? MissingMaterial, obj.Transform.LocalToWorld);
+        if (burst is not null && particleRenderer is not null) DrawParticles(burst, particleRenderer);
+
+        var transform = obj.Transform;
+        for (var i = 0; i < transform.ChildCount; i++) DrawTree(transform.GetChild(i).Object);
+    }
+
+    private void DrawParticles(ParticleBurst burst, ParticleRenderer renderer)
+    {
+        var mesh = renderer.Mesh ?? _unitCube;
+        var material = renderer.SharedMaterial ?? MissingMaterial;
+        var particles = burst.Particles;
+        for (var i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            if (!p.IsAlive || p.Size <= 0f) continue;
+            var world = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
+            Submit(mesh, material, world);
+        }
+    }
+
+    private void Submit(EngineMesh mesh, EngineMaterial material, in Matrix4x4 world)
+    {
+        if (!_cache.TryGetMesh(mesh, out var gpu)) return;
+        var texture = material.MainTexture is { } t ? _cache.GetTexture(t) : null;
+        if (material.Color.A >= 0.999f && texture is not { Translucent: true })
+        {
+            DrawMesh(gpu, material, texture, world);
+            return;
+        }
+        if (_translucentCount == _translucent.Length) Array.Resize(ref _translucent, _translucent.Length * 2);
+        var depth = Vector3.Dot(world.Translation - _eye, _forward);
+        _translucent[_translucentCount++] = new Translucent(gpu, material, texture, world, depth);
+    }
+
+    private void DrawTranslucent()
+    {
+        if (_translucentCount == 0) return;
+        Array.Sort(_translucent, 0, _translucentCount, _farthestFirst);
+        // See-through surfaces test against the depth of what is behind them but do not hide one another.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (var i = 0; i < _translucentCount; i++)
+        {
+            ref var item = ref _translucent[i];
+            DrawMesh(item.Mesh, item.Material, item.Texture, item.World);
+        }
+        Rlgl.EnableDepthMask();
+        Array.Clear(_translucent, 0, _translucentCount);
+        _translucentCount = 0;
+    }
+
+    private void DrawMesh(in Raylib_cs.Mesh mesh, EngineMaterial material, GpuTexture? texture, in Matrix4x4 world)
+    {
+        _material.Maps[0].Color = material.Color.ToRaylib();
+        _material.Maps[0].Texture = texture?.Texture ?? _white;
+        _shader.SetSurface(material.Emission.Rgb(), material.Unlit);
+        // Raylib's matrices act on column vectors; the engine's on row vectors.
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world * Mirror));
+        DrawCalls++;
+    }
+
+    private static Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    public void Dispose()
+    {
+        _shader.Dispose();
+        // The material's shader and texture are owned elsewhere; free only its map array.
+        Raylib.MemFree(_material.Maps);
+    }
+
+    private readonly record struct Translucent(Raylib_cs.Mesh Mesh, EngineMaterial Material, GpuTexture? Texture, Matrix4x4 World, float Depth);
+
+    private sealed class FarthestFirst : IComparer<Translucent>
+    {
+        public int Compare(Translucent a, Translucent b) => b.Depth.CompareTo(a.Depth);
+    }
+}
