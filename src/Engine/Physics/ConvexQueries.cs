@@ -61,13 +61,22 @@ internal static class ConvexQueries
 
     /// <summary>
     /// Whether hull(a) moving by <paramref name="motion"/> over the step (it ends at its given pose) comes within
-    /// <paramref name="radius"/> of hull(b), and the earliest fraction of the step at which it does.
+    /// <paramref name="radius"/> of hull(b) at any moment of it.
     /// </summary>
-    public static bool Sweep(ReadOnlySpan<Vector3> a, Vector3 motion, ReadOnlySpan<Vector3> b, float radius, out float fraction)
+    public static bool Touches(ReadOnlySpan<Vector3> a, Vector3 motion, ReadOnlySpan<Vector3> b, float radius)
     {
-        fraction = 0f;
-        if (Distance(a, -motion, motion, b, out _) > radius + Slop) return false;
-        if (motion == Vector3.Zero) return true;
+        if (a.Length == 1 && b.Length == 1) return PointsFirstTouch(a[0], motion, b[0], radius) >= 0f;
+        return Distance(a, -motion, motion, b, out _) <= radius + Slop;
+    }
+
+    /// <summary>
+    /// The earliest fraction of the step at which a sweep that <see cref="Touches"/> does touch: never later than the
+    /// true first touch, and within <see cref="Slop"/> of it.
+    /// </summary>
+    public static float FirstTouch(ReadOnlySpan<Vector3> a, Vector3 motion, ReadOnlySpan<Vector3> b, float radius)
+    {
+        if (a.Length == 1 && b.Length == 1) return MathF.Max(PointsFirstTouch(a[0], motion, b[0], radius), 0f);
+        if (motion == Vector3.Zero) return 0f;
         var t = 0f;
         for (var i = 0; i < MaxAdvanceIterations; i++)
         {
@@ -76,10 +85,28 @@ internal static class ConvexQueries
             var closing = -Vector3.Dot(motion, normal);
             if (closing <= 1e-9f) break;
             t += gap / closing;
-            if (t >= 1f) { t = 1f; break; }
+            if (t >= 1f) return 1f;
         }
-        fraction = t;
-        return true;
+        return t;
+    }
+
+    /// <summary>
+    /// Two spheres, the common case of a ball meeting a ball or the target, in closed form: the first fraction
+    /// at which point a (moving by motion, ending at a) is within radius of point b, or -1 if it never is.
+    /// </summary>
+    private static float PointsFirstTouch(Vector3 a, Vector3 motion, Vector3 b, float radius)
+    {
+        var start = a - motion - b;
+        var reach = radius + Slop;
+        if (start.LengthSquared() <= reach * reach) return 0f;
+        var mm = motion.LengthSquared();
+        var along = Vector3.Dot(start, motion);
+        if (mm <= 1e-12f || along >= 0f) return -1f;
+        // From the line's nearest approach rather than the expanded quadratic, which loses everything far away.
+        var apart = (start - motion * (along / mm)).LengthSquared();
+        if (apart > reach * reach) return -1f;
+        var t = (-along - MathF.Sqrt((reach * reach - apart) * mm)) / mm;
+        return t <= 1f ? t : -1f;
     }
 
     /// <summary>
@@ -89,6 +116,7 @@ internal static class ConvexQueries
     public static bool Ray(Vector3 origin, Vector3 direction, float enter, float exit, ReadOnlySpan<Vector3> b, float radius,
         out float distance, out Vector3 normal)
     {
+        if (b.Length == 1) return RayAtSphere(origin, direction, exit, b[0], radius, out distance, out normal);
         distance = 0f;
         normal = Vector3.Zero;
         ReadOnlySpan<Vector3> point = [origin];
@@ -109,6 +137,25 @@ internal static class ConvexQueries
         // At the hit the core distance may be zero; just before it, the closest feature gives the surface normal.
         var before = MathF.Max(s - RayNormalBackOff, 0f);
         normal = Distance(point, before * direction, Vector3.Zero, b, out var outward) > 1e-5f ? outward : -direction;
+        return true;
+    }
+
+    private static bool RayAtSphere(Vector3 origin, Vector3 direction, float maxDistance, Vector3 center, float radius,
+        out float distance, out Vector3 normal)
+    {
+        distance = 0f;
+        normal = Vector3.Zero;
+        var offset = origin - center;
+        var reach = radius + Slop;
+        if (offset.LengthSquared() <= reach * reach) return false;
+        var along = Vector3.Dot(offset, direction);
+        if (along >= 0f) return false;
+        var apart = (offset - direction * along).LengthSquared();
+        if (apart > radius * radius) return false;
+        var s = -along - MathF.Sqrt(radius * radius - apart);
+        if (s > maxDistance) return false;
+        distance = s;
+        normal = radius > 0f ? (offset + direction * s) / radius : -direction;
         return true;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Ringbreak.Engine.Physics;
 
@@ -19,14 +20,19 @@ public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Di
 public sealed class PhysicsWorld
 {
     private readonly List<Collider> _colliders = new();
-    private readonly List<Collider> _participants = new();
-    private readonly List<Vector3> _motions = new();
+    private Body[] _bodies = new Body[64];
+    private int _bodyCount;
+    private float[] _sortKeys = [];
+    private int[] _sortOrder = [];
     private readonly List<Contact> _entries = new();
     private HashSet<long> _touching = new();
     private HashSet<long> _touchingNow = new();
     private int _nextId;
 
     private readonly record struct Contact(float Fraction, Collider Mover, Collider Other, long Key);
+
+    /// <summary>A collider taking part in this step, with its motion over the step and its bound in world space.</summary>
+    private readonly record struct Body(Collider Collider, bool IsMoving, Vector3 Motion, Aabb Bounds);
 
     internal PhysicsWorld(Runtime world) => _ = world;
 
@@ -81,69 +87,99 @@ public sealed class PhysicsWorld
 
     private void GatherParticipants()
     {
-        _participants.Clear();
-        _motions.Clear();
+        _bodyCount = 0;
         for (var i = 0; i < _colliders.Count; i++)
         {
             var collider = _colliders[i];
             if (!collider.Participates || !collider.HasShape) continue;
             var motion = collider.IsMoving && collider.HasPreviousAnchor ? collider.WorldAnchor - collider.PreviousAnchor : Vector3.Zero;
             collider.RecordAnchor();
-            _participants.Add(collider);
-            _motions.Add(motion);
+            if (_bodyCount == _bodies.Length) Array.Resize(ref _bodies, _bodies.Length * 2);
+            // A moving collider's bound covers its whole path over the step.
+            _bodies[_bodyCount++] = new Body(collider, collider.IsMoving, motion, collider.IsMoving ? collider.WorldBounds.Swept(-motion) : collider.WorldBounds);
         }
     }
 
+    /// <summary>
+    /// Sweep and prune: the bounds sorted by their start along the axis on which they are most spread out, so that
+    /// only bounds overlapping along it are paired up.
+    /// </summary>
     private void FindContacts()
     {
         _touchingNow.Clear();
         _entries.Clear();
-        for (var i = 0; i < _participants.Count; i++)
+        var count = _bodyCount;
+        if (_sortKeys.Length < count)
         {
-            var mover = _participants[i];
-            if (!mover.IsMoving) continue;
-            var motion = _motions[i];
-            var moverBounds = mover.WorldBounds.Swept(-motion);
-            for (var j = 0; j < _participants.Count; j++)
+            _sortKeys = new float[_bodies.Length];
+            _sortOrder = new int[_bodies.Length];
+        }
+        var axis = WidestAxis();
+        var keys = _sortKeys.AsSpan(0, count);
+        var order = _sortOrder.AsSpan(0, count);
+        for (var i = 0; i < count; i++)
+        {
+            keys[i] = _bodies[i].Bounds.Min[axis];
+            order[i] = i;
+        }
+        keys.Sort(order);
+
+        for (var a = 0; a < count; a++)
+        {
+            var i = order[a];
+            var end = _bodies[i].Bounds.Max[axis];
+            for (var b = a + 1; b < count && keys[b] <= end; b++)
             {
-                var other = _participants[j];
-                // A pair of moving colliders is looked at once, from the earlier one.
-                if (j == i || (other.IsMoving && j < i)) continue;
-                if (!mover.IsTrigger && !other.IsTrigger) continue;
-                if (ReferenceEquals(mover.Object, other.Object)) continue;
-                var otherMotion = _motions[j];
-                var otherBounds = other.IsMoving ? other.WorldBounds.Swept(-otherMotion) : other.WorldBounds;
-                if (!moverBounds.Overlaps(otherBounds)) continue;
-                if (!ConvexQueries.Sweep(mover.WorldPoints, motion - otherMotion, other.WorldPoints,
-                        mover.WorldRadius + other.WorldRadius, out var fraction)) continue;
-                var key = PairKey(mover, other);
-                _touchingNow.Add(key);
-                if (!_touching.Contains(key)) _entries.Add(new Contact(fraction, mover, other, key));
+                var j = order[b];
+                var movingI = _bodies[i].IsMoving;
+                var movingJ = _bodies[j].IsMoving;
+                if (!movingI && !movingJ) continue;
+                if (!_bodies[i].Bounds.Overlaps(_bodies[j].Bounds)) continue;
+                // The moving one sweeps; of two moving ones, the earlier registered, so that every run agrees.
+                if (movingI && (!movingJ || i < j)) TestPair(_bodies[i], _bodies[j]);
+                else TestPair(_bodies[j], _bodies[i]);
             }
         }
     }
 
-    private void SortEntries()
+    private int WidestAxis()
     {
-        // Insertion sort: a frame has few new contacts, and it is stable and allocation-free.
-        for (var i = 1; i < _entries.Count; i++)
+        var sum = Vector3.Zero;
+        var sumSq = Vector3.Zero;
+        for (var i = 0; i < _bodyCount; i++)
         {
-            var entry = _entries[i];
-            var j = i - 1;
-            while (j >= 0 && Precedes(entry, _entries[j]))
-            {
-                _entries[j + 1] = _entries[j];
-                j--;
-            }
-            _entries[j + 1] = entry;
+            var center = (_bodies[i].Bounds.Min + _bodies[i].Bounds.Max) * 0.5f;
+            sum += center;
+            sumSq += center * center;
         }
+        var spread = sumSq - sum * sum / Math.Max(_bodyCount, 1);
+        return spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
     }
 
-    private static bool Precedes(in Contact a, in Contact b)
+    private void TestPair(in Body mover, in Body other)
     {
-        if (a.Fraction != b.Fraction) return a.Fraction < b.Fraction;
-        if (a.Mover.Id != b.Mover.Id) return a.Mover.Id < b.Mover.Id;
-        return a.Other.Id < b.Other.Id;
+        var a = mover.Collider;
+        var b = other.Collider;
+        if (!a.IsTrigger && !b.IsTrigger) return;
+        if (ReferenceEquals(a.Object, b.Object)) return;
+        var relative = mover.Motion - other.Motion;
+        var radius = a.WorldRadius + b.WorldRadius;
+        if (!ConvexQueries.Touches(a.WorldPoints, relative, b.WorldPoints, radius)) return;
+        var key = PairKey(a, b);
+        _touchingNow.Add(key);
+        if (_touching.Contains(key)) return;
+        _entries.Add(new Contact(ConvexQueries.FirstTouch(a.WorldPoints, relative, b.WorldPoints, radius), a, b, key));
+    }
+
+    private void SortEntries() => CollectionsMarshal.AsSpan(_entries).Sort(static (a, b) => Compare(a, b));
+
+    /// <summary>First touch along the sweep first, then registration order; pairs are unique, so the order is total.</summary>
+    private static int Compare(in Contact a, in Contact b)
+    {
+        var byFraction = a.Fraction.CompareTo(b.Fraction);
+        if (byFraction != 0) return byFraction;
+        var byMover = a.Mover.Id.CompareTo(b.Mover.Id);
+        return byMover != 0 ? byMover : a.Other.Id.CompareTo(b.Other.Id);
     }
 
     private void Report()

@@ -47,8 +47,10 @@ public class ConvexQueryTests
         }
     }
 
-    [Fact]
-    public void SphereSweepsAgainstBoxesFindTheFirstTouch()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SphereSweepsFindTheFirstTouch_AgainstBoxesAndSpheres(bool againstSphere)
     {
         const int samples = 4000;
         var checkedHits = 0;
@@ -56,10 +58,14 @@ public class ConvexQueryTests
         {
             var min = NextVector(-1, 0);
             var max = min + NextVector(0.05f, 1.5f);
-            var points = BoxPoints(min, max);
-            // Paths from around the box to around it, many of them through it.
-            var end = (min + max) / 2 + NextVector(-2, 2);
-            var motion = end - ((min + max) / 2 + NextVector(-2, 2));
+            var center = (min + max) / 2;
+            var otherRadius = Next(0.05f, 1f);
+            // A sphere is its centre rounded by its radius; a box is its corners.
+            var points = againstSphere ? [center] : BoxPoints(min, max);
+            float Distance(Vector3 p) => againstSphere ? Vector3.Distance(p, center) - otherRadius : BoxDistance(p, min, max);
+            // Paths from around the shape to around it, many of them through it.
+            var end = center + NextVector(-2, 2);
+            var motion = end - (center + NextVector(-2, 2));
             var radius = Next(0.05f, 0.5f);
             ReadOnlySpan<Vector3> sphere = [end];
 
@@ -68,17 +74,19 @@ public class ConvexQueryTests
             var nearest = float.PositiveInfinity;
             for (var i = 0; i <= samples; i++)
             {
-                var gap = BoxDistance(end - motion + motion * i / samples, min, max) - radius;
+                var gap = Distance(end - motion + motion * i / samples) - radius;
                 nearest = MathF.Min(nearest, gap);
                 if (gap <= 0 && firstTouch < 0) firstTouch = i;
             }
             if (MathF.Abs(nearest) < 0.01f) continue;
 
-            var touches = ConvexQueries.Sweep(sphere, motion, points, radius, out var fraction);
+            var sumOfRadii = radius + (againstSphere ? otherRadius : 0f);
+            var touches = ConvexQueries.Touches(sphere, motion, points, sumOfRadii);
 
             Assert.Equal(firstTouch >= 0, touches);
             if (!touches) continue;
             checkedHits++;
+            var fraction = ConvexQueries.FirstTouch(sphere, motion, points, sumOfRadii);
             var step = 1f / samples;
             Assert.InRange(fraction, MathF.Max(firstTouch - 1, 0) * step - 1e-3f, firstTouch * step + 1e-3f);
         }
