@@ -2,12 +2,13 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Ringbreak.Engine;
 using Ringbreak.Engine.Physics;
+using Ringbreak.Engine.Rendering;
 
 namespace Ringbreak.Bench;
 
 /// <summary>
 /// The game's worst physics load: 200 balls in flight at 100 units per second through five turning rings of
-/// twelve pieces (wedge-shaped convex pieces) in front of a target sphere.
+/// twelve pieces in front of a target sphere.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
@@ -23,7 +24,8 @@ public class PhysicsBenchmarks
     public void Setup()
     {
         _world = new Runtime(new RuntimeOptions { Seed = 1 });
-        Vector3[] wedge = WedgePoints(12);
+        // Pieces as the scene builds them: slices of a disc, as meshes whose vertices give the hull.
+        var wedge = Mesh.Wedge(0f, 2.2f, -14f, 14f, 0.2f, 4).Vertices;
         for (var layer = 0; layer < 5; layer++)
         {
             var ring = _world.CreateObject("ring").Transform;
@@ -47,18 +49,6 @@ public class PhysicsBenchmarks
             _balls.Add(ball.Transform);
         }
         for (var i = 0; i < 30; i++) StepFrame();
-    }
-
-    /// <summary>One piece of a ring of <paramref name="pieces"/>: an annulus sector 0.2 thick, between radii 0.8 and 2.</summary>
-    private static Vector3[] WedgePoints(int pieces)
-    {
-        var half = MathF.PI / pieces;
-        var points = new List<Vector3>();
-        foreach (var radius in new[] { 0.8f, 2f })
-        foreach (var angle in new[] { -half, 0f, half })
-        foreach (var z in new[] { -0.1f, 0.1f })
-            points.Add(new Vector3(radius * MathF.Cos(angle), radius * MathF.Sin(angle), z));
-        return points.ToArray();
     }
 
     [Benchmark(Description = "Step one frame: 200 balls swept through 60 turning pieces")]

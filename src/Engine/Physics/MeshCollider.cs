@@ -14,11 +14,18 @@ public sealed class MeshCollider : Collider
     /// <summary>The local points whose hull is the shape.</summary>
     public ReadOnlySpan<Vector3> Points => _points;
 
-    /// <summary>Takes a copy of <paramref name="points"/> (local space) as the hull's points.</summary>
+    /// <summary>
+    /// Takes a copy of <paramref name="points"/> (local space) as the hull's points, for instance a mesh's
+    /// <c>Vertices</c>. Repeated points (a mesh repeats a corner for each face's normal) are kept once.
+    /// </summary>
     public void SetPoints(ReadOnlySpan<Vector3> points)
     {
+        var seen = new HashSet<Vector3>();
+        var unique = new List<Vector3>(points.Length);
+        foreach (var point in points)
+            if (seen.Add(point)) unique.Add(point);
         // A fresh array rather than an in-place copy: clones of a template share the array they were copied with.
-        _points = points.ToArray();
+        _points = unique.ToArray();
         ShapeChanged();
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ringbreak.Engine.Physics;
+using Ringbreak.Engine.Rendering;
 
 namespace Ringbreak.Engine.Tests.Physics;
 
@@ -48,19 +49,13 @@ internal static class PhysicsScene
         return piece;
     }
 
-    /// <summary>A wedge-shaped prism, a ring piece's shape, given by its vertices.</summary>
+    /// <summary>A ring piece: a 60° slice of a disc of radius 2, 0.2 thick, its tip at the object's origin.</summary>
     public static SceneObject Wedge(Runtime world, string name, Vector3 position)
     {
         var piece = world.CreateObject(name);
         piece.Transform.Position = position;
-        Vector3[] outline = [new(0, 0, 0), new(2, -0.6f, 0), new(2, 0.6f, 0)];
-        var points = new List<Vector3>();
-        foreach (var p in outline)
-        {
-            points.Add(p with { Z = -0.1f });
-            points.Add(p with { Z = 0.1f });
-        }
-        piece.AddComponent<MeshCollider>(c => c.SetPoints(points.ToArray()));
+        var mesh = Mesh.Wedge(0f, 2f, -30f, 30f, 0.2f);
+        piece.AddComponent<MeshCollider>(c => c.SetPoints(mesh.Vertices));
         piece.AddComponent<ContactRecorder>();
         return piece;
     }
