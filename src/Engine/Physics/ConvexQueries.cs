@@ -70,8 +70,8 @@ internal static class ConvexQueries
     }
 
     /// <summary>
-    /// The earliest fraction of the step at which a sweep that <see cref="Touches"/> does touch: never later than the
-    /// true first touch, and within <see cref="Slop"/> of it.
+    /// The fraction of the step at which a sweep that <see cref="Touches"/> first touches: never later than the true
+    /// first touch, and short of it only by the advancement's tolerance.
     /// </summary>
     public static float FirstTouch(ReadOnlySpan<Vector3> a, Vector3 motion, ReadOnlySpan<Vector3> b, float radius)
     {
