@@ -28,13 +28,15 @@ internal sealed class DesktopHost : IDisposable
     private bool _pointerHeld;
     private string? _screenshotRequest;
     private readonly FrameStats? _stats;
+    private readonly string _screenshotFolder;
 
-    public DesktopHost(Runtime world, HostOptions options, Log log)
+    /// <param name="screenshotFolder">Where F12 saves its pictures when the options name no screenshot file.</param>
+    public DesktopHost(Runtime world, HostOptions options, Log log, string screenshotFolder)
     {
         _world = world;
+        _screenshotFolder = screenshotFolder;
         _options = options;
         _log = log;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Ringbreak");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The game window could not be opened (is a display available?).");
@@ -91,9 +93,14 @@ internal sealed class DesktopHost : IDisposable
 
     private void HandleKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
-            _screenshotRequest = _options.ScreenshotPath ?? Path.GetFullPath($"Ringbreak-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+        // Raylib's queue of pressed keys keeps a press that was released within the same frame, which its
+        // key states would miss.
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (key == KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
+            else if (key == KeyboardKey.F12)
+                _screenshotRequest = _options.ScreenshotPath ?? Path.Combine(_screenshotFolder, $"Ringbreak-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+        }
     }
 
     /// <summary>

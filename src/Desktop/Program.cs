@@ -21,6 +21,8 @@ if (options.ShowHelp)
     return 0;
 }
 
+// Raylib's own chatter stays on the console, and only when something is wrong.
+Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
 var dataFolder = DataFolder.Resolve(options.DataFolder);
 using var fileLog = new FileLogSink(Path.Combine(dataFolder, "ringbreak.log"));
 var log = new Log(new ConsoleLogSink(), fileLog);
@@ -35,7 +37,7 @@ var world = new Runtime(new RuntimeOptions
     Seed = options.Seed ?? Environment.TickCount,
 });
 
-using var host = new DesktopHost(world, options, log);
+using var host = new DesktopHost(world, options, log, Path.Combine(dataFolder, "screenshots"));
 GameScenes.Register(world);
 world.Scenes.LoadNow(GameScenes.GameScene);
 host.Run();

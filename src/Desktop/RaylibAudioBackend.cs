@@ -22,11 +22,13 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<Voice> _playing = new();
     private readonly List<AudioSource> _released = new();
+    private readonly Log _log;
     private float _masterVolume = 1f;
     private long _frames;
 
     public RaylibAudioBackend(Log log)
     {
+        _log = log;
         Raylib.InitAudioDevice();
         HasDevice = Raylib.IsAudioDeviceReady();
         if (!HasDevice) log.Warning("No audio device is available; the game runs without sound.");
@@ -85,6 +87,12 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         voice = !HasDevice ? new Voice(source, clip)
             : source.Loop ? Voice.Streaming(source, clip)
             : Voice.Alias(source, clip, SoundFor(clip));
+        if (!voice.IsValid)
+        {
+            _log.Warning($"Clip {clip.Name} cannot be played; it stays silent.");
+            voice.Dispose();
+            voice = new Voice(source, clip);
+        }
         _voices[source] = voice;
         return voice;
     }
@@ -134,7 +142,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         foreach (var voice in _voices.Values) voice.Dispose();
         _voices.Clear();
         _playing.Clear();
-        foreach (var sound in _sounds.Values) Raylib.UnloadSound(sound);
+        foreach (var sound in _sounds.Values) if (Raylib.IsSoundValid(sound)) Raylib.UnloadSound(sound);
         _sounds.Clear();
         if (HasDevice) Raylib.CloseAudioDevice();
     }
@@ -162,6 +170,13 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public AudioClip Clip { get; }
         public bool Loops { get; }
         public bool Listed { get; set; }
+
+        public bool IsValid => _kind switch
+        {
+            Kind.Alias => Raylib.IsSoundValid(_alias),
+            Kind.Stream => Raylib.IsMusicValid(_music),
+            _ => true,
+        };
 
         public static Voice Alias(AudioSource source, AudioClip clip, Sound sound) =>
             new(source, clip, Kind.Alias) { _alias = Raylib.LoadSoundAlias(sound) };
@@ -222,10 +237,10 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
         public void Dispose()
         {
-            if (_kind == Kind.Alias) Raylib.UnloadSoundAlias(_alias);
+            if (_kind == Kind.Alias && Raylib.IsSoundValid(_alias)) Raylib.UnloadSoundAlias(_alias);
             if (_kind == Kind.Stream)
             {
-                Raylib.UnloadMusicStream(_music);
+                if (Raylib.IsMusicValid(_music)) Raylib.UnloadMusicStream(_music);
                 NativeMemory.Free(_wav);
                 _wav = null;
             }
