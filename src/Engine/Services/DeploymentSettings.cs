@@ -1,16 +1,104 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace Ringbreak.Engine.Services;
 
-/// <summary>Values issued by the operators of the services the game talks to; loaded from a settings file, never written in code.</summary>
+/// <summary>
+/// Values issued by the operators of the services the game talks to; loaded from a settings file, never written in code.
+/// The file is JSON (comments allowed) with camelCase members named after these properties; see config/README.md.
+/// </summary>
 public sealed class DeploymentSettings
 {
+    /// <summary>The settings file's name next to the executable.</summary>
+    public const string FileName = "settings.json";
+
+    private static readonly JsonSerializerOptions FileFormat = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        // A misspelt member would otherwise leave a setting silently empty.
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>Base URL of the payment center: absolute HTTPS, ending in "/", endpoint paths are appended to it.</summary>
     public string PaymentApiBaseUrl { get; init; } = "";
+    /// <summary>The payment center's app key: 16 letters or digits.</summary>
     public string AppKey { get; init; } = "";
+    /// <summary>The secret shared with the payment center: 32 letters or digits. Never logged, never sent.</summary>
     public string ClientSecret { get; init; } = "";
     public string CallbackUrl { get; init; } = "";
-    /// <summary>Path of a PEM certificate that the payment client trusts in addition to the system's roots (the local sandbox).</summary>
+    /// <summary>
+    /// Path of a PEM certificate that the payment client trusts in addition to the system's roots (the local sandbox);
+    /// empty to trust the system's roots only. A relative path in the file is taken from the data folder.
+    /// </summary>
     public string TrustedCertificatePath { get; init; } = "";
     public string SupportEmail { get; init; } = "";
     public string AdsTestDeviceId { get; init; } = "";
     public string AdsRequestKeyword { get; init; } = "";
     public string BrowserPath { get; init; } = "";
+
+    /// <summary>The settings file the host names, else <see cref="FileName"/> next to the executable.</summary>
+    public static string Locate(string? hostPath = null) =>
+        string.IsNullOrEmpty(hostPath) ? Path.Combine(AppContext.BaseDirectory, FileName) : Path.GetFullPath(hostPath);
+
+    /// <summary>
+    /// Reads and checks a settings file. A relative <see cref="TrustedCertificatePath"/> is resolved against
+    /// <paramref name="dataFolder"/>, where the local sandbox keeps its certificate.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file is missing, is not valid JSON, or holds a malformed payment setting.</exception>
+    public static DeploymentSettings Load(string path, string dataFolder)
+    {
+        DeploymentSettings? read;
+        try
+        {
+            using var stream = File.OpenRead(path);
+            read = JsonSerializer.Deserialize<DeploymentSettings>(stream, FileFormat);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            // JsonException messages quote no values, so the secret cannot leak through them.
+            throw new InvalidDataException($"Cannot read the deployment settings {path}: {e.Message}", e);
+        }
+        if (read is null) throw new InvalidDataException($"The deployment settings {path} are empty.");
+
+        var problem = FindProblem(read);
+        if (problem is not null) throw new InvalidDataException($"The deployment settings {path} are not usable: {problem}");
+
+        if (read.TrustedCertificatePath.Length == 0 || Path.IsPathRooted(read.TrustedCertificatePath)) return read;
+        return read.With(Path.GetFullPath(Path.Combine(dataFolder, read.TrustedCertificatePath)));
+    }
+
+    /// <summary>What is wrong with the payment settings, naming the setting but never quoting a value; null when sound.</summary>
+    public static string? FindProblem(DeploymentSettings s)
+    {
+        if (!Uri.TryCreate(s.PaymentApiBaseUrl, UriKind.Absolute, out var api) || api.Scheme != Uri.UriSchemeHttps || !s.PaymentApiBaseUrl.EndsWith('/'))
+            return "paymentApiBaseUrl must be an absolute https:// address ending in \"/\"";
+        if (!IsAlphanumeric(s.AppKey, 16)) return "appKey must be 16 letters or digits";
+        if (!IsAlphanumeric(s.ClientSecret, 32)) return "clientSecret must be 32 letters or digits";
+        if (!Uri.TryCreate(s.CallbackUrl, UriKind.Absolute, out var callback) || (callback.Scheme != Uri.UriSchemeHttps && callback.Scheme != Uri.UriSchemeHttp))
+            return "callbackUrl must be an absolute http(s) address";
+        return null;
+    }
+
+    private static bool IsAlphanumeric(string text, int length)
+    {
+        if (text.Length != length) return false;
+        foreach (var c in text)
+            if (!char.IsAsciiLetterOrDigit(c)) return false;
+        return true;
+    }
+
+    private DeploymentSettings With(string trustedCertificatePath) => new()
+    {
+        PaymentApiBaseUrl = PaymentApiBaseUrl,
+        AppKey = AppKey,
+        ClientSecret = ClientSecret,
+        CallbackUrl = CallbackUrl,
+        TrustedCertificatePath = trustedCertificatePath,
+        SupportEmail = SupportEmail,
+        AdsTestDeviceId = AdsTestDeviceId,
+        AdsRequestKeyword = AdsRequestKeyword,
+        BrowserPath = BrowserPath,
+    };
 }

@@ -1,0 +1,96 @@
+using System.Buffers.Binary;
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Ringbreak.Engine;
+using Ringbreak.Engine.Services;
+using Ringbreak.Engine.UI;
+
+namespace Ringbreak.Game;
+
+/// <summary>
+/// What the payment-center client knows of its deployment and its player, and the warning panel that
+/// tells the player about input problems and payment results. The settings come from the deployment
+/// settings file, never from code.
+/// </summary>
+public sealed class KavroGameManager : Component
+{
+    public const int FrameRate = 120;
+    public const float WarningSeconds = 3f;
+
+    public static KavroGameManager Instance { get; private set; } = null!;
+
+    /// <summary>Base URL of the payment center; endpoint paths are appended directly.</summary>
+    public static string API = "";
+    public static string app_key_ak = "";
+    /// <summary>Closes every sign string. Internal so that nothing outside the payment client can read it, and never logged.</summary>
+    internal static string clientSecret_as = "";
+    public static string callback_url = "";
+    /// <summary>The player id: 0 until start-up, then 8 decimal digits derived from the device identifier.</summary>
+    public static long userId;
+    /// <summary>The PEM certificate trusted besides the system's roots (the local sandbox); empty for none.</summary>
+    internal static string trustedCertificatePath = "";
+
+    public SceneObject? warningPanel;
+    public Label? warningText;
+
+    protected override bool WantsUpdate => false;
+
+    /// <summary>Takes the payment-center settings of a deployment.</summary>
+    public static void Configure(DeploymentSettings settings)
+    {
+        API = settings.PaymentApiBaseUrl;
+        app_key_ak = settings.AppKey;
+        clientSecret_as = settings.ClientSecret;
+        callback_url = settings.CallbackUrl;
+        trustedCertificatePath = settings.TrustedCertificatePath;
+    }
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        userId = 0;
+        Configure(World.Settings);
+    }
+
+    protected override void OnStart()
+    {
+        World.TargetFrameRate = FrameRate;
+        try
+        {
+            userId = GenerateUniqueUserId(World.Device.UniqueIdentifier);
+        }
+        catch (Exception e) when (e is ArgumentNullException or CryptographicException or PlatformNotSupportedException)
+        {
+            World.Log.Error(e.Message);
+            return;
+        }
+        World.Log.Info("userId = " + userId.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// The player id of a device: the last eight bytes of the identifier's MD5 digest as a signed big-endian
+    /// integer, its remainder by 90,000,000 made positive, plus 10,000,000; always 8 digits.
+    /// </summary>
+    public static long GenerateUniqueUserId(string deviceUniqueIdentifier)
+    {
+        ArgumentNullException.ThrowIfNull(deviceUniqueIdentifier);
+        var digest = MD5.HashData(Encoding.UTF8.GetBytes(deviceUniqueIdentifier));
+        var folded = BinaryPrimitives.ReadInt64BigEndian(digest.AsSpan(8));
+        return Math.Abs(folded % 90_000_000) + 10_000_000;
+    }
+
+    /// <summary>
+    /// Shows <paramref name="text"/> for 3 seconds; the caller runs the routine. Warnings do not know of each
+    /// other: a later one replaces the text, and an earlier one's end still clears it.
+    /// </summary>
+    public IEnumerator StartWarning(string text)
+    {
+        warningPanel?.SetActive(true);
+        if (warningText is not null) warningText.Text = text;
+        yield return new WaitSeconds(WarningSeconds);
+        if (warningText is not null) warningText.Text = "";
+        warningPanel?.SetActive(false);
+    }
+}

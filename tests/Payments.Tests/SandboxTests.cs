@@ -1,0 +1,165 @@
+using System.Net;
+using System.Text.Json;
+using Ringbreak.Game;
+using Ringbreak.PaymentSandbox;
+
+namespace Ringbreak.Payments.Tests;
+
+/// <summary>The sandbox as the payment center: it checks every request and answers orders, pages and queries.</summary>
+[Collection(PaymentCollection.Name)]
+public sealed class SandboxTests(PaymentWorld world)
+{
+    public const string CardHolder = "Adelheid";
+    public const string CardHolderLast = "Quintessa";
+    public const string CardEmail = "adelheid.q@example.com";
+    public const string SecurityCode = "8316";
+
+    public static ParameterMap Card(string number) => new()
+    {
+        { "amount", 5 }, { "currency", "USD" }, { "country", "US" }, { "state", "" },
+        { "card_number", number }, { "cvc", SecurityCode }, { "year", "2031" }, { "month", "07" },
+        { "first_name", CardHolder }, { "last_name", CardHolderLast }, { "email", CardEmail }, { "app_data", "" }, { "app_remark", "" },
+    };
+
+    private RequestResult Parse(string? reply)
+    {
+        Assert.True(reply is not null, string.Join("\n", world.SandboxLog.TakeLast(5)));
+        return RequestResult.FromJson(reply);
+    }
+
+    private HttpClient Browser() => new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = false,
+        SslOptions = { RemoteCertificateValidationCallback = (_, c, _, e) => PaymentCertificateTrust.Accepts(world.Sandbox.Certificate, c, e) },
+    });
+
+    private int OrderStatus(Client client, string orderNo)
+    {
+        var result = Parse(client.Get("v1/client/orders/query", client.Query(orderNo)));
+        Assert.Equal(1, result.status);
+        return Convert.ToInt32(result.data["status"]);
+    }
+
+    private IReadOnlyList<int> CallbacksOf(string orderNo)
+    {
+        for (var i = 0; i < 500 && world.Sandbox.Orders.CallbacksFor(orderNo).Count == 0; i++) Thread.Sleep(10);
+        return world.Sandbox.Orders.CallbacksFor(orderNo);
+    }
+
+    [Fact]
+    public void A_card_order_signed_by_the_client_completes_at_once_and_the_callback_is_called()
+    {
+        var client = new Client(world);
+        var result = Parse(client.Post("v1/payments/credit_card", client.Order(Card(PaymentCenter.CompleteCard))));
+
+        Assert.Equal(1, result.status);
+        Assert.Equal("complete", result.data["step"]);
+        var orderNo = (string)result.data["order_no"]!;
+        Assert.Equal([3], CallbacksOf(orderNo));
+        Assert.Equal(3, OrderStatus(client, orderNo));
+    }
+
+    [Fact]
+    public void A_declined_card_is_refused_with_a_status_other_than_1()
+    {
+        var client = new Client(world);
+        var result = Parse(client.Post("v1/payments/credit_card", client.Order(Card(PaymentCenter.DeclinedCard))));
+        Assert.Equal(PaymentCenter.RefusedStatus, result.status);
+        Assert.False(result.data.ContainsKey("step"));
+    }
+
+    public static TheoryData<string, ParameterMap, string, string, int> PageCases => new()
+    {
+        { "credit_card", Card(PaymentCenter.PageCard), "pay", "paypal/success", 3 },
+        { "paypal", new ParameterMap { { "amount", 5 }, { "currency", "USD" }, { "country", "US" }, { "state", "" } }, "cancel", "payment/cancel", 9 },
+        { "citcon_cashapp", new ParameterMap { { "amount", 500 }, { "currency", "USD" }, { "app_data", "{\"is_organic\":0}" } }, "fail", "payment/error", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PageCases))]
+    public async Task An_order_on_the_payment_page_ends_at_the_address_of_its_outcome(string method, ParameterMap fields, string button, string marker, int status)
+    {
+        var client = new Client(world);
+        var result = Parse(client.Post("v1/payments/" + method, client.Order(fields)));
+        Assert.Equal(1, result.status);
+        Assert.Equal("webview", result.data["step"]);
+        var orderNo = (string)result.data["order_no"]!;
+        var page = new Uri((string)result.data["url"]!);
+        Assert.Equal(world.Sandbox.ApiBaseUrl.Authority, page.Authority);
+
+        using var browser = Browser();
+        var html = await browser.GetStringAsync(page);
+        foreach (var action in new[] { "pay", "cancel", "fail" }) Assert.Contains($"action=\"/api/pay/{orderNo}/{action}\"", html);
+        Assert.Equal(1, OrderStatus(client, orderNo));
+
+        using var pressed = await browser.PostAsync(new Uri(page, $"/api/pay/{orderNo}/{button}"), null);
+        Assert.Equal(HttpStatusCode.SeeOther, pressed.StatusCode);
+        var outcome = new Uri(page, pressed.Headers.Location!);
+        Assert.Contains(marker, outcome.AbsoluteUri);
+        Assert.Equal(HttpStatusCode.OK, (await browser.GetAsync(outcome)).StatusCode);
+
+        Assert.Equal(status, OrderStatus(client, orderNo));
+        Assert.Equal(status == 3 ? [3] : [], status == 3 ? CallbacksOf(orderNo) : world.Sandbox.Orders.CallbacksFor(orderNo));
+    }
+
+    public enum Fault { WrongSignature, StaleTimestamp, ReplayedNonce, UnknownAppKey }
+
+    [Theory]
+    [InlineData(Fault.WrongSignature, HttpStatusCode.Unauthorized, "invalid_signature")]
+    [InlineData(Fault.StaleTimestamp, HttpStatusCode.Unauthorized, "stale_timestamp")]
+    [InlineData(Fault.ReplayedNonce, HttpStatusCode.Conflict, "replayed_nonce")]
+    [InlineData(Fault.UnknownAppKey, HttpStatusCode.Unauthorized, "unknown_app_key")]
+    public async Task The_sandbox_refuses_requests_that_fail_its_checks(Fault fault, HttpStatusCode code, string reason)
+    {
+        var owner = new Client(world);
+        var orderNo = (string)Parse(owner.Post("v1/payments/credit_card", owner.Order(Card(PaymentCenter.PageCard)))).data["order_no"]!;
+        var client = fault == Fault.StaleTimestamp ? new Client(world, clock: new ShiftedClock(TimeSpan.FromMinutes(-10))) : owner;
+
+        var query = Unsigned(client.Query(orderNo));
+        if (fault == Fault.UnknownAppKey) query["app_key"] = "OtherAppKey00000";
+        var url = Payment.BuildSignedUrl(world.Settings.PaymentApiBaseUrl + "v1/client/orders/query", query);
+        if (fault == Fault.WrongSignature) url = url[..(url.LastIndexOf('=') + 1)] + Payment.CalculateMD5("forged");
+
+        using var browser = Browser();
+        using var first = await browser.GetAsync(url);
+        using var answer = fault == Fault.ReplayedNonce ? await browser.GetAsync(url) : first;
+        if (fault == Fault.ReplayedNonce) Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+
+        Assert.Equal(code, answer.StatusCode);
+        using var body = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+        Assert.Equal(reason, body.RootElement.GetProperty("error").GetProperty("code").GetString());
+    }
+
+    [Fact]
+    public void A_replayed_payment_order_is_refused_and_calls_no_callback()
+    {
+        var client = new Client(world);
+        var order = client.Order(new ParameterMap { { "amount", 5 }, { "currency", "USD" }, { "country", "US" }, { "state", "" } });
+        Assert.NotNull(client.Post("v1/payments/paypal", order));
+        Assert.Null(client.Post("v1/payments/paypal", order));
+        Assert.Contains(world.SandboxLog, line => line == "Refused POST /api/v1/payments/paypal: replayed_nonce.");
+    }
+
+    [Fact]
+    public void Another_players_order_is_not_found()
+    {
+        var owner = new Client(world);
+        var orderNo = (string)Parse(owner.Post("v1/payments/credit_card", owner.Order(Card(PaymentCenter.PageCard)))).data["order_no"]!;
+        var stranger = new Client(world, device: "someone else");
+        Assert.Null(stranger.Get("v1/client/orders/query", stranger.Query(orderNo)));
+        Assert.Contains(stranger.Log.Messages, m => m.StartsWith("response: ", StringComparison.Ordinal) && m.Contains("order_not_found"));
+    }
+
+    [Theory]
+    [InlineData("https://127.0.0.1:5443/api/v1/sandbox/callback", true)]
+    [InlineData("https://localhost/cb", true)]
+    [InlineData("https://[::1]:8443/cb", true)]
+    [InlineData("http://127.0.0.1/cb", false)]
+    [InlineData("https://example.com/cb", false)]
+    [InlineData("https://10.0.0.1/cb", false)]
+    [InlineData("not a url", false)]
+    public void Callbacks_go_only_to_https_addresses_on_this_machine(string url, bool callable) =>
+        Assert.Equal(callable, CallbackNotifier.IsCallable(url));
+
+    private static ParameterMap Unsigned(ParameterMap signed) => new(signed.Where(e => e.Key != "signature"));
+}

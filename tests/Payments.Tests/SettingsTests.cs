@@ -1,0 +1,65 @@
+using Ringbreak.Engine.Services;
+using Ringbreak.PaymentSandbox;
+
+namespace Ringbreak.Payments.Tests;
+
+[Collection(PaymentCollection.Name)]
+public sealed class SettingsTests(PaymentWorld world)
+{
+    private static readonly string Shipped = DeploymentSettings.Locate();
+
+    [Fact]
+    public void The_shipped_settings_are_sandbox_values_that_the_game_and_the_sandbox_read_alike()
+    {
+        var data = world.NewFolder();
+        var settings = DeploymentSettings.Load(Shipped, data);
+        var sandbox = SandboxSettings.Load(Shipped);
+
+        Assert.Equal("https://127.0.0.1:5443/api/", settings.PaymentApiBaseUrl);
+        Assert.Equal(sandbox.AppKey, settings.AppKey);
+        Assert.Equal(sandbox.ClientSecret, settings.ClientSecret);
+        Assert.StartsWith(settings.PaymentApiBaseUrl, settings.CallbackUrl);
+        // The certificate lies where the sandbox started by ./play exports it, in the game's data folder.
+        Assert.Equal(Path.Combine(data, "sandbox", SandboxCertificate.PemFileName), settings.TrustedCertificatePath);
+        Assert.DoesNotContain(sandbox.ClientSecret, sandbox.ToString());
+    }
+
+    public static TheoryData<string, string> Broken => new()
+    {
+        { "\"clientSecret\": \"tooShortSecretValue\"", "clientSecret" },
+        { "\"appKey\": \"key with spaces!\"", "appKey" },
+        { "\"paymentApiBaseUrl\": \"http://127.0.0.1:5443/api/\"", "paymentApiBaseUrl" },
+        { "\"clientSecrt\": \"x\"", "clientSecrt" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_malformed_setting_is_named_and_its_value_never_quoted(string member, string name)
+    {
+        var text = File.ReadAllText(Shipped);
+        var key = member[..(member.IndexOf(':') + 1)];
+        var line = text.Split('\n').FirstOrDefault(l => l.TrimStart().StartsWith(key, StringComparison.Ordinal));
+        text = line is null ? text.Replace("{", "{\n  " + member + ",") : text.Replace(line, "  " + member + ",");
+        var path = Path.Combine(world.NewFolder(), "settings.json");
+        File.WriteAllText(path, text);
+
+        var problem = Assert.Throws<InvalidDataException>(() => DeploymentSettings.Load(path, world.NewFolder()));
+        Assert.Contains(name, problem.Message);
+        Assert.DoesNotContain(member[(member.IndexOf(':') + 3)..^1], problem.Message);
+    }
+
+    [Fact]
+    public void The_device_identifier_is_derived_stable_and_kept_when_there_is_no_machine_id()
+    {
+        var derived = DeviceIdentity.Derive("0123456789abcdef0123456789abcdef");
+        Assert.Matches("^[0-9a-f]{32}$", derived);
+        Assert.NotEqual("0123456789abcdef0123456789abcdef", derived);
+        Assert.Equal(derived, DeviceIdentity.Identifier("0123456789abcdef0123456789abcdef", world.NewFolder()));
+
+        var folder = world.NewFolder();
+        var generated = DeviceIdentity.Identifier(null, folder);
+        Assert.Equal(generated, DeviceIdentity.Identifier(null, folder));
+        Assert.NotEqual(generated, DeviceIdentity.Identifier(null, world.NewFolder()));
+        Assert.False(string.IsNullOrWhiteSpace(DeviceIdentity.Detect(folder).OperatingSystem));
+    }
+}
