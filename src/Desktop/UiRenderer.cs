@@ -163,8 +163,9 @@ internal sealed class UiRenderer
     private void Fan(Vector2 centre, int count, Rectangle rect, GpuTexture? texture, Raylib_cs.Color tint)
     {
         Rlgl.CheckRenderBatchLimit(3 * count);
-        Rlgl.SetTexture(texture?.Texture.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
+        // After Begin: a change of draw mode starts a fresh batch entry with the default texture.
+        Rlgl.SetTexture(texture?.Texture.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (var i = 0; i + 1 < count; i++)
         {
