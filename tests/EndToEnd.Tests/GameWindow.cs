@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+
+namespace Ringbreak.EndToEnd.Tests;
+
+/// <summary>
+/// The game running in a real window, driven as a player would: mouse presses through xdotool, pictures
+/// through ImageMagick, on-screen text through tesseract. Places are given in the UI's 1080×1920 reference space.
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    public const float ReferenceWidth = 1080f;
+    public const float ReferenceHeight = 1920f;
+
+    private static readonly TimeSpan WindowLimit = TimeSpan.FromSeconds(60);
+
+    private readonly Process _game;
+    private readonly string _dataFolder;
+    private readonly StreamWriter _log;
+    private readonly Task _logPump;
+    private readonly string _window;
+    private int _shots;
+
+    /// <summary>Starts the game with its own empty data folder and waits for its window to show.</summary>
+    public GameWindow(string testName, int seed)
+    {
+        Folder = Path.Combine(AppContext.BaseDirectory, "screenshots", testName);
+        if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
+        Directory.CreateDirectory(Folder);
+        _dataFolder = Directory.CreateTempSubdirectory("ringbreak-e2e-data-").FullName;
+        LogPath = Path.Combine(Folder, "game.log");
+        _log = new StreamWriter(LogPath) { AutoFlush = true };
+
+        var exe = Path.Combine(AppContext.BaseDirectory, "Ringbreak.dll");
+        _game = Tool.Start("dotnet", [exe, "--data-dir", _dataFolder, "--seed", seed.ToString(CultureInfo.InvariantCulture)]);
+        _logPump = Task.WhenAll(Pump(_game.StandardOutput), Pump(_game.StandardError));
+        try
+        {
+            _window = FindWindow();
+            var geometry = Tool.Run("xdotool", "getwindowgeometry", "--shell", _window)
+                .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Select(line => line.Split('='))
+                .ToDictionary(pair => pair[0], pair => pair[1]);
+            View = Fit(int.Parse(geometry["WIDTH"], CultureInfo.InvariantCulture), int.Parse(geometry["HEIGHT"], CultureInfo.InvariantCulture));
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Where this test's screenshots and the game's output go.</summary>
+    public string Folder { get; }
+    public string LogPath { get; }
+
+    /// <summary>The game's view inside the window in window pixels: the largest 9:16 rectangle, centred, as the host letterboxes it.</summary>
+    public (float X, float Y, float Width, float Height) View { get; }
+
+    private string FindWindow()
+    {
+        var search = Tool.Start("xdotool", ["search", "--sync", "--all", "--onlyvisible", "--pid", _game.Id.ToString(CultureInfo.InvariantCulture), "--name", "Ringbreak"]);
+        using (search)
+        {
+            var found = search.StandardOutput.ReadLineAsync();
+            var deadline = Stopwatch.StartNew();
+            while (!found.Wait(200))
+            {
+                if (_game.HasExited || deadline.Elapsed > WindowLimit)
+                {
+                    search.Kill();
+                    throw new InvalidOperationException(_game.HasExited
+                        ? $"The game exited with {_game.ExitCode} before its window showed; its output is in {LogPath}."
+                        : $"No Ringbreak window showed within {WindowLimit.TotalSeconds:0} s; the game's output is in {LogPath}.");
+                }
+            }
+            search.WaitForExit(5000);
+            return found.Result?.Trim() ?? throw new InvalidOperationException("xdotool found no window.");
+        }
+    }
+
+    private async Task Pump(StreamReader reader)
+    {
+        while (await reader.ReadLineAsync() is { } line)
+            lock (_log) _log.WriteLine(line);
+    }
+
+    private static (float, float, float, float) Fit(int width, int height)
+    {
+        if ((long)width * 16 > (long)height * 9)
+        {
+            var fitted = MathF.Round(height * 9 / 16f);
+            return ((width - fitted) / 2f, 0, fitted, height);
+        }
+        var tall = MathF.Round(width * 16 / 9f);
+        return (0, (height - tall) / 2f, width, tall);
+    }
+
+    /// <summary>A reference-space point in window pixels.</summary>
+    public Vector2 ToWindow(Vector2 reference) =>
+        new(View.X + reference.X * View.Width / ReferenceWidth, View.Y + reference.Y * View.Height / ReferenceHeight);
+
+    /// <summary>A press and a release a tenth of a second apart, as a finger or mouse makes them, at a point in window pixels.</summary>
+    public void Tap(Vector2 window)
+    {
+        EnsureRunning();
+        Tool.Run("xdotool", "mousemove", "--window", _window, Px(window.X), Px(window.Y),
+            "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+    }
+
+    public void TapReference(float x, float y) => Tap(ToWindow(new Vector2(x, y)));
+
+    /// <summary>Saves a numbered picture of the window under <see cref="Folder"/> and loads its pixels.</summary>
+    public Screenshot Capture(string name)
+    {
+        EnsureRunning();
+        var path = Path.Combine(Folder, $"{++_shots:00}-{name}.png");
+        Tool.Run("import", "-window", _window, "png:" + path);
+        return Screenshot.Load(path);
+    }
+
+    /// <summary>The text tesseract reads in a reference-space rectangle of a screenshot, cropped, enlarged and inverted to dark on light.</summary>
+    public string Read(Screenshot shot, float left, float top, float right, float bottom)
+    {
+        var a = ToWindow(new Vector2(left, top));
+        var b = ToWindow(new Vector2(right, bottom));
+        var crop = TextCropPath(shot);
+        Tool.Run("convert", shot.Path, "-crop", $"{Px(b.X - a.X)}x{Px(b.Y - a.Y)}+{Px(a.X)}+{Px(a.Y)}", "+repage",
+            "-resize", "300%", "-colorspace", "Gray", "-negate", crop);
+        return Tool.Run("tesseract", crop, "-", "--psm", "6").Trim();
+    }
+
+    /// <summary>
+    /// Takes screenshots until tesseract reads one of <paramref name="words"/> in the rectangle, or the time is up.
+    /// Returns the word found (null when none was) and the last screenshot with what was read in it.
+    /// </summary>
+    public (string? Found, Screenshot Shot, string Text) WaitForText(string name, TimeSpan limit, (float Left, float Top, float Right, float Bottom) region, params string[] words)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            var shot = Capture(name);
+            var text = Read(shot, region.Left, region.Top, region.Right, region.Bottom);
+            var found = words.FirstOrDefault(w => text.Contains(w, StringComparison.OrdinalIgnoreCase));
+            if (found is not null || clock.Elapsed > limit) return (found, shot, text);
+            // Only the picture that settled the wait is kept.
+            File.Delete(shot.Path);
+            File.Delete(TextCropPath(shot));
+            _shots--;
+            Thread.Sleep(250);
+        }
+    }
+
+    private static string TextCropPath(Screenshot shot) => Path.ChangeExtension(shot.Path, null) + "-text.png";
+
+    private void EnsureRunning()
+    {
+        if (_game.HasExited)
+            throw new InvalidOperationException($"The game exited with {_game.ExitCode}; its output is in {LogPath}.");
+    }
+
+    private static string Px(float value) => ((int)MathF.Round(value)).ToString(CultureInfo.InvariantCulture);
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_game.HasExited) _game.Kill(entireProcessTree: true);
+            _game.WaitForExit(10_000);
+            _logPump.Wait(5000);
+        }
+        finally
+        {
+            _game.Dispose();
+            _log.Dispose();
+            Directory.Delete(_dataFolder, recursive: true);
+        }
+    }
+}

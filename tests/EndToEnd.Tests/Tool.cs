@@ -1,0 +1,51 @@
+using System.Diagnostics;
+
+namespace Ringbreak.EndToEnd.Tests;
+
+/// <summary>Runs the command-line tools the tests drive the window with (xdotool, ImageMagick, tesseract), each bounded in time.</summary>
+internal static class Tool
+{
+    private static readonly TimeSpan DefaultLimit = TimeSpan.FromSeconds(20);
+
+    /// <summary>Runs a tool to its end and returns its standard output; a non-zero exit or a stall throws with what it printed.</summary>
+    public static string Run(string file, params string[] args) => Run(file, args, DefaultLimit);
+
+    public static string Run(string file, IReadOnlyList<string> args, TimeSpan limit)
+    {
+        using var process = Start(file, args);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(limit))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"{Describe(file, args)} did not finish within {limit.TotalSeconds:0} s.");
+        }
+        process.WaitForExit(); // lets the output readers reach the end
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"{Describe(file, args)} exited with {process.ExitCode}: {stderr.Result.Trim()}");
+        return stdout.Result;
+    }
+
+    /// <summary>Starts a long-running process with its output and error streams redirected; the caller reads and ends it.</summary>
+    public static Process Start(string file, IReadOnlyList<string> args)
+    {
+        var info = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in args) info.ArgumentList.Add(arg);
+        try
+        {
+            return Process.Start(info) ?? throw new InvalidOperationException($"{file} did not start.");
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException($"{file} could not be started ({e.Message}); ./test installs it.", e);
+        }
+    }
+
+    private static string Describe(string file, IReadOnlyList<string> args) => $"'{file} {string.Join(' ', args)}'";
+}
