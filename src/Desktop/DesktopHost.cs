@@ -8,7 +8,7 @@ namespace Ringbreak.Desktop;
 /// <summary>
 /// The game's window: a resizable portrait window with the game letterboxed to 9:16 inside it. Each frame it
 /// hands the mouse to the engine as touches in the game view's pixels, steps the engine, then draws the scene
-/// and the UI. F11 switches full screen; F12 saves a screenshot.
+/// and the UI. F11 switches full screen; F9 saves a screenshot (F12 is Raylib's own, into the working folder).
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
@@ -30,7 +30,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly FrameStats? _stats;
     private readonly string _screenshotFolder;
 
-    /// <param name="screenshotFolder">Where F12 saves its pictures when the options name no screenshot file.</param>
+    /// <param name="screenshotFolder">Where F9 saves its pictures when the options name no screenshot file.</param>
     public DesktopHost(Runtime world, HostOptions options, Log log, string screenshotFolder)
     {
         _world = world;
@@ -98,7 +98,7 @@ internal sealed class DesktopHost : IDisposable
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
             if (key == KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
-            else if (key == KeyboardKey.F12)
+            else if (key == KeyboardKey.F9)
                 _screenshotRequest = _options.ScreenshotPath ?? Path.Combine(_screenshotFolder, $"Ringbreak-{DateTime.Now:yyyyMMdd-HHmmss}.png");
         }
     }

@@ -8,7 +8,7 @@ internal sealed record HostOptions
     public const string Usage = """
         Usage: Ringbreak [options]
           --frames N          quit after N frames
-          --screenshot PATH   save a PNG of the window when the game quits (F12 saves one at any time,
+          --screenshot PATH   save a PNG of the window when the game quits (F9 saves one at any time,
                               there or else under the data folder's screenshots/)
           --data-dir PATH     keep preferences and the log in PATH instead of the user's data folder
           --seed N            seed of the game's random source

@@ -33,7 +33,7 @@ var world = new Runtime(new RuntimeOptions
     Preferences = preferences,
     AudioBackend = audio,
     Log = log,
-    Device = new DeviceInfo("desktop", System.Runtime.InteropServices.RuntimeInformation.OSDescription, "Desktop"),
+    Device = DeviceIdentity.Detect(dataFolder),
     Seed = options.Seed ?? Environment.TickCount,
 });
 

@@ -19,6 +19,8 @@ public sealed class Payment : Component
     public const string SignatureKey = "signature";
     public const string OrderIdKey = "orderId";
 
+    private const string HexDigits = "0123456789abcdef";
+
     public static Payment Instance { get; private set; } = null!;
 
     /// <summary>Coins to credit for the payment in progress; 0 when none is pending.</summary>
@@ -154,8 +156,6 @@ public sealed class Payment : Component
         }
         return escaped.ToString();
     }
-
-    private const string HexDigits = "0123456789abcdef";
 
     /// <summary>A new order identifier "date-timestamp-random-userId", also stored under "orderId".</summary>
     public static string GenerateOrderId()
