@@ -12,6 +12,7 @@ internal sealed record HostOptions
                               there or else under the data folder's screenshots/)
           --data-dir PATH     keep preferences and the log in PATH instead of the user's data folder
           --seed N            seed of the game's random source
+          --settings PATH     deployment settings file (default: settings.json next to the program)
           --bench             print frame times and managed allocations per frame when the game quits
           --help              show this text
         """;
@@ -21,6 +22,7 @@ internal sealed record HostOptions
     public string? ScreenshotPath { get; init; }
     public string? DataFolder { get; init; }
     public int? Seed { get; init; }
+    public string? SettingsPath { get; init; }
     public bool ShowHelp { get; init; }
     public bool Bench { get; init; }
 
@@ -37,6 +39,7 @@ internal sealed record HostOptions
                 "--screenshot" => options with { ScreenshotPath = Path.GetFullPath(Value(args, ref i)) },
                 "--data-dir" => options with { DataFolder = Value(args, ref i) },
                 "--seed" => options with { Seed = Int(arg, Value(args, ref i)) },
+                "--settings" => options with { SettingsPath = Value(args, ref i) },
                 "--bench" => options with { Bench = true },
                 "--help" or "-h" => options with { ShowHelp = true },
                 _ => throw new ArgumentException($"Unknown option '{arg}'."),

@@ -34,6 +34,7 @@ var world = new Runtime(new RuntimeOptions
     AudioBackend = audio,
     Log = log,
     Device = DeviceIdentity.Detect(dataFolder),
+    Settings = LoadSettings(options.SettingsPath, dataFolder, log),
     Seed = options.Seed ?? Environment.TickCount,
 });
 
@@ -42,3 +43,17 @@ GameScenes.Register(world);
 world.Scenes.LoadNow(GameScenes.GameScene);
 host.Run();
 return 0;
+
+// The game plays without its deployment settings; only what needs them (buying coins) then fails, and says so.
+static DeploymentSettings LoadSettings(string? path, string dataFolder, Log log)
+{
+    try
+    {
+        return DeploymentSettings.Load(DeploymentSettings.Locate(path), dataFolder);
+    }
+    catch (InvalidDataException e)
+    {
+        log.Error(e.Message);
+        return new DeploymentSettings();
+    }
+}
