@@ -72,8 +72,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Begin(viewport, camera);
         var roots = _world.Roots;
-        for (var i = 0; i < roots.Count; i++)
-            if (roots[i].Transform.Parent is null) DrawTree(roots[i]);
+        for (var i = 0; i < roots.Count; i++) DrawTree(roots[i]);
         DrawTranslucent();
         End();
     }
@@ -83,7 +82,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var roots = _world.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
-            if (roots[i].Transform.Parent is not null) continue;
             var light = FindLight(roots[i]);
             if (light is not null) return light;
         }
