@@ -48,6 +48,13 @@ public static class GameScenes
         foreach (var panel in new[] { mainMenu, gameplay, won, failed }) panel.Object.SetActive(false);
 
         var coinsLabel = BuildCoinCounter(ui, hud.Transform);
+        var (warningPanel, warningText) = BuildWarningPanel(ui, hud.Transform);
+        world.CreateObject("KavroGameManager").AddComponent<KavroGameManager>(k =>
+        {
+            k.warningPanel = warningPanel;
+            k.warningText = warningText;
+        });
+        world.CreateObject("Payment").AddComponent<Payment>();
 
         world.CreateObject("ScoreManager").AddComponent<ScoreManager>(s => s.coinsTxt = coinsLabel);
         world.CreateObject("CameraShake").AddComponent<CameraShake>(s => s.vcam = gameRig);
@@ -159,6 +166,16 @@ public static class GameScenes
         ui.Button(failed.Transform, "Restart", "RESTART", new Vector2(540, 1340), new Vector2(520, 160), Art.PanelShade,
             () => GameManager.Instance.RestartScene(false), 70);
         return failed;
+    }
+
+    /// <summary>A message strip over everything; hidden until a warning shows.</summary>
+    private static (SceneObject Panel, Label Text) BuildWarningPanel(UiFactory ui, Transform hud)
+    {
+        var panel = ui.Box(hud, "WarningPanel", new Vector2(540, 1560), new Vector2(960, 150));
+        panel.AddComponent<Image>(i => { i.Color = Art.PanelShade; i.Shape = ImageShape.RoundedRectangle; i.RaycastTarget = false; });
+        var text = ui.Text(panel.Transform, "WarningText", "", new Vector2(480, 75), 50, Art.Text, width: 920);
+        panel.SetActive(false);
+        return (panel, text);
     }
 
     private static Label BuildCoinCounter(UiFactory ui, Transform hud)
