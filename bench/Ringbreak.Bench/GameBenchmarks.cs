@@ -16,7 +16,6 @@ public class GameBenchmarks
     private const float FrameSeconds = 1f / 60f;
     private HeadlessHost _menu = null!;
     private HeadlessHost _level = null!;
-    private readonly List<Transform> _balls = new();
 
     [GlobalSetup]
     public void Setup()
@@ -30,20 +29,10 @@ public class GameBenchmarks
         }
         _menu.RunFor(2f);
 
-        // The largest level of the table, with 200 balls flying back and forth in front of the rings and never arriving.
-        var prefs = new MemoryPreferences();
-        var largest = LevelTable.Levels.Select((l, i) => (Count: l.levelLayers.Sum(x => x.divisions), Index: i)).MaxBy(x => x.Count).Index;
-        prefs.SetInt("LEVEL", largest + 1);
-        _level = Load(prefs);
-        var template = _level.World.Roots.First(r => r.Name == "Templates").Find("Ball")!;
-        for (var i = 0; i < 200; i++)
-        {
-            var angle = i * 0.0314f;
-            var from = new Vector3(MathF.Cos(angle) * 5f, MathF.Sin(angle) * 5f, -6f - i % 10 * 0.1f);
-            var ball = _level.World.Clone(template, from, Quaternion.Identity);
-            _level.World.Tweens.Move(ball.Transform, from + new Vector3(0, 0, 2f), 4f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
-            _balls.Add(ball.Transform);
-        }
+        // The largest level of the table, with 200 balls in flight.
+        _level = new HeadlessHost(new MemoryPreferences(), seed: 1, frameSeconds: FrameSeconds);
+        GameScenes.Register(_level.World);
+        BenchScenes.LargestLevelWithBalls(_level.World, 200);
         _level.RunFor(2f);
     }
 

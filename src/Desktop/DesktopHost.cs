@@ -77,9 +77,11 @@ internal sealed class DesktopHost : IDisposable
     private void Frame()
     {
         HandleKeys();
-        if (_world.TargetFrameRate != _frameRate)
+        // A benchmark runs as fast as it can: 0 is Raylib's uncapped rate.
+        var frameRate = _options.BenchScene is null ? _world.TargetFrameRate : 0;
+        if (frameRate != _frameRate)
         {
-            _frameRate = _world.TargetFrameRate;
+            _frameRate = frameRate;
             Raylib.SetTargetFPS(_frameRate);
         }
         var viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -14,6 +14,9 @@ internal sealed record HostOptions
           --seed N            seed of the game's random source
           --settings PATH     deployment settings file (default: settings.json next to the program)
           --bench             print frame times and managed allocations per frame when the game quits
+          --bench-scene largest
+                              benchmark: the largest level with 200 balls in flight, frame rate uncapped,
+                              fresh preferences in memory; implies --bench
           --help              show this text
         """;
 
@@ -25,6 +28,10 @@ internal sealed record HostOptions
     public string? SettingsPath { get; init; }
     public bool ShowHelp { get; init; }
     public bool Bench { get; init; }
+    /// <summary>The scene to benchmark instead of playing; the only one is <see cref="LargestBenchScene"/>.</summary>
+    public string? BenchScene { get; init; }
+
+    public const string LargestBenchScene = "largest";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a message for the user on a bad one.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -41,6 +48,7 @@ internal sealed record HostOptions
                 "--seed" => options with { Seed = Int(arg, Value(args, ref i)) },
                 "--settings" => options with { SettingsPath = Value(args, ref i) },
                 "--bench" => options with { Bench = true },
+                "--bench-scene" => options with { BenchScene = BenchSceneName(arg, Value(args, ref i)), Bench = true },
                 "--help" or "-h" => options with { ShowHelp = true },
                 _ => throw new ArgumentException($"Unknown option '{arg}'."),
             };
@@ -53,6 +61,9 @@ internal sealed record HostOptions
         if (i + 1 >= args.Count) throw new ArgumentException($"Option '{args[i]}' needs a value.");
         return args[++i];
     }
+
+    private static string BenchSceneName(string option, string text) =>
+        text == LargestBenchScene ? text : throw new ArgumentException($"Option '{option}' knows only '{LargestBenchScene}', not '{text}'.");
 
     private static int Int(string option, string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)

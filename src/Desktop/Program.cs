@@ -26,11 +26,12 @@ Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
 var dataFolder = DataFolder.Resolve(options.DataFolder);
 using var fileLog = new FileLogSink(Path.Combine(dataFolder, "ringbreak.log"));
 var log = new Log(new ConsoleLogSink(), fileLog);
-using var preferences = SqlitePreferences.OpenInDataFolder(dataFolder);
+// A benchmark picks its own level, which must not become the player's.
+using var preferences = options.BenchScene is null ? SqlitePreferences.OpenInDataFolder(dataFolder) : null;
 using var audio = new RaylibAudioBackend(log);
 var world = new Runtime(new RuntimeOptions
 {
-    Preferences = preferences,
+    Preferences = preferences ?? (IPreferences)new MemoryPreferences(),
     AudioBackend = audio,
     Log = log,
     Device = DeviceIdentity.Detect(dataFolder),
@@ -40,7 +41,8 @@ var world = new Runtime(new RuntimeOptions
 
 using var host = new DesktopHost(world, options, log, Path.Combine(dataFolder, "screenshots"));
 GameScenes.Register(world);
-world.Scenes.LoadNow(GameScenes.GameScene);
+if (options.BenchScene is null) world.Scenes.LoadNow(GameScenes.GameScene);
+else BenchScenes.LargestLevelWithBalls(world, 200);
 host.Run();
 return 0;
 

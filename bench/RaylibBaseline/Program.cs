@@ -1,0 +1,149 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Ringbreak.Desktop;
+using Ringbreak.Engine;
+using Ringbreak.Engine.Hosting;
+using Ringbreak.Engine.Rendering;
+using Ringbreak.Engine.Storage;
+using Ringbreak.Game.Scene;
+using EngineMaterial = Ringbreak.Engine.Rendering.Material;
+using Mesh = Raylib_cs.Mesh;
+using Texture2D = Raylib_cs.Texture2D;
+
+// The floor under the desktop host's frame time: the host's benchmark scene, built once on the headless host,
+// its meshes uploaded once and drawn each frame with the host's shader at their world matrices, and nothing
+// else — no engine step, no scene walk, no UI.
+const int Width = 540;
+const int Height = 960;
+const int Balls = 200;
+
+var frames = 1500;
+if (args.Length == 2 && args[0] == "--frames" && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0)
+    frames = n;
+else if (args.Length != 0)
+{
+    Console.Error.WriteLine("Usage: RaylibBaseline [--frames N]");
+    return 2;
+}
+
+var headless = new HeadlessHost(new MemoryPreferences(), seed: 1);
+GameScenes.Register(headless.World);
+BenchScenes.LargestLevelWithBalls(headless.World, Balls);
+headless.RunFor(2f);
+var world = headless.World;
+var camera = world.MainCamera ?? throw new InvalidOperationException("The scene has no main camera.");
+
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+// The host's window flags, so both draw into the same kind of framebuffer.
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+Raylib.InitWindow(Width, Height, "Ringbreak baseline");
+if (!Raylib.IsWindowReady())
+{
+    Console.Error.WriteLine("The window could not be opened (is a display available?).");
+    return 1;
+}
+
+var cache = new GpuCache();
+var shader = new SceneShader();
+var material = Raylib.LoadMaterialDefault();
+material.Shader = shader.Shader;
+var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+var mirror = Matrix4x4.CreateScale(1, 1, -1);
+
+var opaque = new List<Item>();
+var translucent = new List<(Item Item, float Depth)>();
+var eye = camera.Transform.Position;
+var forward = camera.Transform.Forward;
+foreach (var root in world.Roots)
+    if (root.Transform.Parent is null) Collect(root);
+// Nothing moves, so the far-to-near order of the see-through ones is fixed.
+var ordered = translucent.OrderByDescending(t => t.Depth).Select(t => t.Item).ToArray();
+var solid = opaque.ToArray();
+Console.WriteLine($"baseline: {solid.Length} opaque and {ordered.Length} see-through meshes");
+
+var light = FindLight(world);
+shader.SetFrame(ToGl(light?.Direction ?? Vector3.Normalize(new Vector3(0.3f, -0.8f, 0.5f))),
+    light is null ? Vector3.One : light.Color.Rgb() * light.Intensity,
+    light?.Ambient.Rgb() ?? new Vector3(0.35f, 0.35f, 0.4f), ToGl(eye));
+var view = Raymath.MatrixLookAt(ToGl(eye), ToGl(eye + forward), ToGl(camera.Transform.Up));
+var projection = Raymath.MatrixPerspective(camera.FieldOfView * MathUtil.Deg2Rad, Width / (double)Height, camera.NearClip, camera.FarClip);
+var background = camera.Background.ToRaylib();
+
+var stats = new FrameStats();
+for (var frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
+{
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(background);
+    Rlgl.DrawRenderBatchActive();
+    Rlgl.MatrixMode(MatrixMode.Projection);
+    Rlgl.PushMatrix();
+    Rlgl.LoadIdentity();
+    Rlgl.MultMatrixf(projection);
+    Rlgl.MatrixMode(MatrixMode.ModelView);
+    Rlgl.LoadIdentity();
+    Rlgl.MultMatrixf(view);
+    Rlgl.EnableDepthTest();
+    foreach (var item in solid) Draw(item);
+    Rlgl.DrawRenderBatchActive();
+    Rlgl.DisableDepthMask();
+    foreach (var item in ordered) Draw(item);
+    Rlgl.EnableDepthMask();
+    Raylib.EndMode3D();
+    Raylib.EndDrawing();
+    stats.FrameEnded();
+}
+Console.WriteLine(stats.Summary());
+
+shader.Dispose();
+cache.Dispose();
+unsafe { Raylib.MemFree(material.Maps); }
+Raylib.CloseWindow();
+return 0;
+
+void Collect(SceneObject obj)
+{
+    if (!obj.ActiveInHierarchy) return;
+    var renderer = obj.GetComponent<MeshRenderer>();
+    if (renderer is { IsEnabledInWorld: true } && obj.GetComponent<MeshFilter>()?.Mesh is { } mesh && cache.TryGetMesh(mesh, out var gpu))
+    {
+        var surface = renderer.SharedMaterial ?? new EngineMaterial("Missing");
+        var texture = surface.MainTexture is { } t ? cache.GetTexture(t) : null;
+        var world = obj.Transform.LocalToWorld;
+        // Raylib's matrices act on column vectors; the engine's on row vectors. The mirror takes the engine's
+        // left-handed world into OpenGL's right-handed one, as the host does.
+        var item = new Item(gpu, surface, texture?.Texture ?? white, Matrix4x4.Transpose(world * mirror));
+        if (surface.Color.A >= 0.999f && texture is not { Translucent: true }) opaque.Add(item);
+        else translucent.Add((item, Vector3.Dot(world.Translation - eye, forward)));
+    }
+    for (var i = 0; i < obj.Transform.ChildCount; i++) Collect(obj.Transform.GetChild(i).Object);
+}
+
+unsafe void Draw(in Item item)
+{
+    material.Maps[0].Color = item.Material.Color.ToRaylib();
+    material.Maps[0].Texture = item.Texture;
+    shader.SetSurface(item.Material.Emission.Rgb(), item.Material.Unlit);
+    Raylib.DrawMesh(item.Mesh, material, item.World);
+}
+
+static Light? FindLight(Runtime world)
+{
+    foreach (var root in world.Roots)
+        foreach (var light in Lights(root))
+            return light;
+    return null;
+}
+
+static IEnumerable<Light> Lights(SceneObject obj)
+{
+    if (!obj.ActiveInHierarchy) yield break;
+    if (obj.GetComponent<Light>() is { IsEnabledInWorld: true } light) yield return light;
+    for (var i = 0; i < obj.Transform.ChildCount; i++)
+        foreach (var child in Lights(obj.Transform.GetChild(i).Object))
+            yield return child;
+}
+
+static Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+internal readonly record struct Item(Mesh Mesh, EngineMaterial Material, Texture2D Texture, Matrix4x4 World);

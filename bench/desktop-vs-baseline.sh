@@ -1,0 +1,54 @@
+#!/usr/bin/env bash
+# Frame time of the desktop host on its benchmark scene (the largest level, 200 balls in flight) next to a bare
+# Raylib loop drawing the same meshes with the same shader, run alternately, and their ratio.
+# Usage: bench/desktop-vs-baseline.sh [frames per run, default 1500] [rounds, default 2]
+set -euo pipefail
+
+frames=${1:-1500}
+rounds=${2:-2}
+root=$(cd "$(dirname "$0")/.." && pwd)
+work=$(mktemp -d)
+xvfb_pid=
+cleanup() {
+    if [[ -n $xvfb_pid ]]; then kill "$xvfb_pid" 2>/dev/null || true; fi
+    rm -rf "$work"
+}
+trap cleanup EXIT
+
+dotnet build "$root/src/Desktop/Desktop.csproj" -c Release --artifacts-path "$work/art" -v quiet -nologo >/dev/null
+dotnet build "$root/bench/RaylibBaseline/RaylibBaseline.csproj" -c Release --artifacts-path "$work/art" -v quiet -nologo >/dev/null
+host="$work/art/bin/Desktop/release/Ringbreak"
+baseline="$work/art/bin/RaylibBaseline/release/RaylibBaseline"
+
+if [[ -z ${DISPLAY:-} ]]; then
+    display=99
+    while [[ -e /tmp/.X$display-lock || -e /tmp/.X11-unix/X$display ]]; do display=$((display + 1)); done
+    Xvfb ":$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb_pid=$!
+    export DISPLAY=":$display"
+    for _ in $(seq 50); do
+        [[ -e /tmp/.X11-unix/X$display ]] && break
+        sleep 0.1
+    done
+fi
+
+# The mean frame time in ms from a "bench:" line.
+mean_ms() { sed -n 's/.*bench:.* mean \([0-9.]*\) ms.*/\1/p' | tail -n 1; }
+
+host_times=()
+baseline_times=()
+for round in $(seq "$rounds"); do
+    line=$("$host" --bench-scene largest --frames "$frames" --data-dir "$work/data" 2>/dev/null | grep 'bench:')
+    echo "host     $round: ${line#*bench: }"
+    host_times+=("$(mean_ms <<<"$line")")
+    line=$("$baseline" --frames "$frames" 2>/dev/null | grep 'bench:')
+    echo "baseline $round: ${line#*bench: }"
+    baseline_times+=("$(mean_ms <<<"$line")")
+done
+
+awk -v h="${host_times[*]}" -v b="${baseline_times[*]}" 'BEGIN {
+    nh = split(h, hs, " "); nb = split(b, bs, " ")
+    for (i = 1; i <= nh; i++) sh += hs[i]
+    for (i = 1; i <= nb; i++) sb += bs[i]
+    printf "mean frame time: host %.2f ms, baseline %.2f ms, host/baseline %.2f\n", sh / nh, sb / nb, (sh / nh) / (sb / nb)
+}'
