@@ -136,8 +136,10 @@ public static class GameScenes
     private static UIElement BuildMainMenu(UiFactory ui, Transform canvas, out Image soundImage)
     {
         var menu = ui.Panel(canvas, "MainMenu", startDelay: 0.2f, gap: 0.1f, duration: 0.5f);
-        var title = ui.Text(menu.Transform, "Title", "RINGBREAK", new Vector2(540, 420), 150, Art.Text, bold: true);
-        title.Object.AddComponent<DoPop>(p => { p.scale = 1.06f; p.duration = 0.9f; });
+        // The pop-in scales the title item; its label pulses inside it, so the two never fight over one scale.
+        var title = ui.Box(menu.Transform, "Title", new Vector2(540, 420), new Vector2(1000, 200));
+        var titleText = ui.Text(title.Transform, "Text", "RINGBREAK", new Vector2(500, 100), 150, Art.Text, bold: true);
+        titleText.Object.AddComponent<DoPop>(p => { p.scale = 1.06f; p.duration = 0.9f; });
         ui.Text(menu.Transform, "Tagline", "Break a path to the core. Never touch black.", new Vector2(540, 540), 44, Art.MutedText);
         ui.Button(menu.Transform, "Play", "PLAY", new Vector2(540, 1380), new Vector2(560, 190), Art.Accent,
             () => GameManager.Instance.Play(), 96);
