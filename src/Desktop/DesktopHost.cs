@@ -26,6 +26,10 @@ internal sealed class DesktopHost : IDisposable
     private readonly UiRenderer _ui;
     private int _frameRate;
     private bool _pointerHeld;
+    private readonly X11ButtonWatch? _buttons;
+    private readonly Action<bool> _onButton;
+    private Viewport _pointerViewport;
+    private Vector2 _pointerMouse;
     private string? _screenshotRequest;
     private readonly FrameStats? _stats;
     private readonly string _screenshotFolder;
@@ -48,6 +52,9 @@ internal sealed class DesktopHost : IDisposable
         _scene = new SceneRenderer(world, _cache);
         _ui = new UiRenderer(world, _cache, _fonts);
         if (options.Bench) _stats = new FrameStats();
+        _onButton = OnButton;
+        _buttons = X11ButtonWatch.TryOpen();
+        if (_buttons is null) log.Info("Mouse buttons are read once per frame: X input events are not available here.");
     }
 
     public long FramesRun { get; private set; }
@@ -107,22 +114,35 @@ internal sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// The mouse as touches, in the game view's pixels. A press in the black bars is not a touch; a release
-    /// always ends the touch it belongs to, wherever the pointer is by then.
+    /// always ends the touch it belongs to, wherever the pointer is by then. Button changes come from the X
+    /// server's event queue where it can be read, so a click shorter than a frame still arrives whole.
     /// </summary>
     private void ForwardPointer(Viewport viewport)
     {
         var mouse = Raylib.GetMousePosition();
-        var point = viewport.ToView(mouse);
-        var input = _world.Input;
-        input.MovePointer(point);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && viewport.Contains(mouse))
+        _pointerViewport = viewport;
+        _pointerMouse = mouse;
+        _world.Input.MovePointer(viewport.ToView(mouse));
+        if (_buttons is not null)
         {
-            input.Press(point);
+            _buttons.Drain(_onButton);
+            return;
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) OnButton(pressed: true);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) OnButton(pressed: false);
+    }
+
+    private void OnButton(bool pressed)
+    {
+        var point = _pointerViewport.ToView(_pointerMouse);
+        if (pressed && !_pointerHeld && Raylib.IsCursorOnScreen() && _pointerViewport.Contains(_pointerMouse))
+        {
+            _world.Input.Press(point);
             _pointerHeld = true;
         }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && _pointerHeld)
+        else if (!pressed && _pointerHeld)
         {
-            input.Release(point);
+            _world.Input.Release(point);
             _pointerHeld = false;
         }
     }
@@ -159,6 +179,7 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _buttons?.Dispose();
         _scene.Dispose();
         _fonts.Dispose();
         _cache.Dispose();

@@ -1,0 +1,156 @@
+using System.Runtime.InteropServices;
+
+namespace Ringbreak.Desktop;
+
+/// <summary>
+/// The left mouse button's presses and releases, in order, from the X server's raw input events. Raylib keeps
+/// only the button's state per frame, so a press and a release that reach it in one frame (a quick click, or a
+/// slow frame) would be lost; these events keep every one. Null where X input is not available (Wayland,
+/// no libXi): the host then falls back to Raylib's per-frame state.
+/// </summary>
+internal sealed unsafe class X11ButtonWatch : IDisposable
+{
+    private const int GenericEvent = 35;
+    private const int XiRawButtonPress = 15;
+    private const int XiRawButtonRelease = 16;
+    private const int XiAllMasterDevices = 1;
+    private const int LeftButton = 1;
+    private const int XEventSize = 192;
+
+    private readonly nint _display;
+    private readonly int _opcode;
+    private readonly byte* _event = (byte*)NativeMemory.AllocZeroed(XEventSize);
+
+    private X11ButtonWatch(nint display, int opcode)
+    {
+        _display = display;
+        _opcode = opcode;
+    }
+
+    /// <summary>Opens its own connection to the display and asks for raw button events; null when it cannot.</summary>
+    public static X11ButtonWatch? TryOpen()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("DISPLAY") is null or "") return null;
+        try
+        {
+            var display = XOpenDisplay(null);
+            if (display == 0) return null;
+            if (!XQueryExtension(display, "XInputExtension", out var opcode, out _, out _)
+                || !SupportsXi2(display) || !SelectRawButtons(display))
+            {
+                XCloseDisplay(display);
+                return null;
+            }
+            return new X11ButtonWatch(display, opcode);
+        }
+        catch (DllNotFoundException)
+        {
+            return null;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    private static bool SupportsXi2(nint display)
+    {
+        // From 2.1 on, raw events keep coming while a window holds the pointer grab that every press starts.
+        int major = 2, minor = 2;
+        return XIQueryVersion(display, ref major, ref minor) == 0 && (major > 2 || minor >= 1);
+    }
+
+    private static bool SelectRawButtons(nint display)
+    {
+        // One mask byte covers event types 0–7, so types 15 and 16 need three bytes.
+        var bits = stackalloc byte[3];
+        bits[XiRawButtonPress / 8] |= 1 << (XiRawButtonPress % 8);
+        bits[XiRawButtonRelease / 8] |= 1 << (XiRawButtonRelease % 8);
+        var mask = new XIEventMask { DeviceId = XiAllMasterDevices, MaskLength = 3, Mask = bits };
+        var ok = XISelectEvents(display, XDefaultRootWindow(display), &mask, 1) == 0;
+        XFlush(display);
+        return ok;
+    }
+
+    /// <summary>Hands every left-button transition since the last call to <paramref name="onChange"/> (true: pressed), in order.</summary>
+    public void Drain(Action<bool> onChange)
+    {
+        while (XPending(_display) > 0)
+        {
+            XNextEvent(_display, _event);
+            var cookie = (XGenericEventCookie*)_event;
+            if (cookie->Type != GenericEvent || cookie->Extension != _opcode) continue;
+            if (XGetEventData(_display, cookie) == 0) continue;
+            try
+            {
+                if (cookie->EvType is XiRawButtonPress or XiRawButtonRelease && ((XIRawEvent*)cookie->Data)->Detail == LeftButton)
+                    onChange(cookie->EvType == XiRawButtonPress);
+            }
+            finally
+            {
+                XFreeEventData(_display, cookie);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        XCloseDisplay(_display);
+        NativeMemory.Free(_event);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIEventMask
+    {
+        public int DeviceId;
+        public int MaskLength;
+        public byte* Mask;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XGenericEventCookie
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public nint Display;
+        public int Extension;
+        public int EvType;
+        public uint Cookie;
+        public void* Data;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIRawEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public nint Display;
+        public int Extension;
+        public int EvType;
+        public nuint Time;
+        public int DeviceId;
+        public int SourceId;
+        public int Detail;
+    }
+
+    private const string X11 = "libX11.so.6";
+    private const string Xi = "libXi.so.6";
+
+    [DllImport(X11)] private static extern nint XOpenDisplay(string? name);
+    [DllImport(X11)] private static extern int XCloseDisplay(nint display);
+    [DllImport(X11)] private static extern nint XDefaultRootWindow(nint display);
+    [DllImport(X11)] private static extern int XFlush(nint display);
+    [DllImport(X11)] private static extern int XPending(nint display);
+    [DllImport(X11)] private static extern int XNextEvent(nint display, byte* ev);
+    [DllImport(X11)] private static extern int XGetEventData(nint display, XGenericEventCookie* cookie);
+    [DllImport(X11)] private static extern void XFreeEventData(nint display, XGenericEventCookie* cookie);
+
+    [DllImport(X11)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static extern bool XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
+
+    [DllImport(Xi)] private static extern int XIQueryVersion(nint display, ref int major, ref int minor);
+    [DllImport(Xi)] private static extern int XISelectEvents(nint display, nint window, XIEventMask* masks, int count);
+}
