@@ -38,10 +38,10 @@ mean_ms() { sed -n 's/.*bench:.* mean \([0-9.]*\) ms.*/\1/p' | tail -n 1; }
 host_times=()
 baseline_times=()
 for round in $(seq "$rounds"); do
-    line=$("$host" --bench-scene largest --frames "$frames" --data-dir "$work/data" 2>/dev/null | grep 'bench:')
+    line=$("$host" --bench-scene largest --frames "$frames" --data-dir "$work/data" 2>&1 | grep 'bench:')
     echo "host     $round: ${line#*bench: }"
     host_times+=("$(mean_ms <<<"$line")")
-    line=$("$baseline" --frames "$frames" 2>/dev/null | grep 'bench:')
+    line=$("$baseline" --frames "$frames" 2>&1 | grep 'bench:')
     echo "baseline $round: ${line#*bench: }"
     baseline_times+=("$(mean_ms <<<"$line")")
 done
