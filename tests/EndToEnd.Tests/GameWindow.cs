@@ -18,6 +18,7 @@ internal sealed class GameWindow : IDisposable
     private readonly Process _game;
     private readonly string _dataFolder;
     private readonly StreamWriter _log;
+    private readonly Queue<string> _lastLines = new();
     private readonly Task _logPump;
     private readonly string _window;
     private int _shots;
@@ -71,8 +72,8 @@ internal sealed class GameWindow : IDisposable
                 {
                     search.Kill();
                     throw new InvalidOperationException(_game.HasExited
-                        ? $"The game exited with {_game.ExitCode} before its window showed; its output is in {LogPath}."
-                        : $"No Ringbreak window showed within {WindowLimit.TotalSeconds:0} s; the game's output is in {LogPath}.");
+                        ? $"The game exited with {_game.ExitCode} before its window showed. {LastOutput()}"
+                        : $"No Ringbreak window showed within {WindowLimit.TotalSeconds:0} s. {LastOutput()}");
                 }
             }
             search.WaitForExit(5000);
@@ -80,10 +81,21 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>The end of what the game printed, for a failure message, and where the rest is.</summary>
+    private string LastOutput()
+    {
+        lock (_log) return $"Its output is in {LogPath}, ending with:\n{string.Join('\n', _lastLines)}";
+    }
+
     private async Task Pump(StreamReader reader)
     {
         while (await reader.ReadLineAsync() is { } line)
-            lock (_log) _log.WriteLine(line);
+            lock (_log)
+            {
+                _log.WriteLine(line);
+                _lastLines.Enqueue(line);
+                if (_lastLines.Count > 8) _lastLines.Dequeue();
+            }
     }
 
     private static (float, float, float, float) Fit(int width, int height)
@@ -121,10 +133,10 @@ internal sealed class GameWindow : IDisposable
     }
 
     /// <summary>The text tesseract reads in a reference-space rectangle of a screenshot, cropped, enlarged and inverted to dark on light.</summary>
-    public string Read(Screenshot shot, float left, float top, float right, float bottom)
+    public string Read(Screenshot shot, Region region)
     {
-        var a = ToWindow(new Vector2(left, top));
-        var b = ToWindow(new Vector2(right, bottom));
+        var a = ToWindow(new Vector2(region.Left, region.Top));
+        var b = ToWindow(new Vector2(region.Right, region.Bottom));
         var crop = TextCropPath(shot);
         Tool.Run("convert", shot.Path, "-crop", $"{Px(b.X - a.X)}x{Px(b.Y - a.Y)}+{Px(a.X)}+{Px(a.Y)}", "+repage",
             "-resize", "300%", "-colorspace", "Gray", "-negate", crop);
@@ -135,13 +147,13 @@ internal sealed class GameWindow : IDisposable
     /// Takes screenshots until tesseract reads one of <paramref name="words"/> in the rectangle, or the time is up.
     /// Returns the word found (null when none was) and the last screenshot with what was read in it.
     /// </summary>
-    public (string? Found, Screenshot Shot, string Text) WaitForText(string name, TimeSpan limit, (float Left, float Top, float Right, float Bottom) region, params string[] words)
+    public (string? Found, Screenshot Shot, string Text) WaitForText(string name, TimeSpan limit, Region region, params string[] words)
     {
         var clock = Stopwatch.StartNew();
         while (true)
         {
             var shot = Capture(name);
-            var text = Read(shot, region.Left, region.Top, region.Right, region.Bottom);
+            var text = Read(shot, region);
             var found = words.FirstOrDefault(w => text.Contains(w, StringComparison.OrdinalIgnoreCase));
             if (found is not null || clock.Elapsed > limit) return (found, shot, text);
             // Only the picture that settled the wait is kept.
@@ -157,7 +169,7 @@ internal sealed class GameWindow : IDisposable
     private void EnsureRunning()
     {
         if (_game.HasExited)
-            throw new InvalidOperationException($"The game exited with {_game.ExitCode}; its output is in {LogPath}.");
+            throw new InvalidOperationException($"The game exited with {_game.ExitCode}. {LastOutput()}");
     }
 
     private static string Px(float value) => ((int)MathF.Round(value)).ToString(CultureInfo.InvariantCulture);
@@ -178,3 +190,6 @@ internal sealed class GameWindow : IDisposable
         }
     }
 }
+
+/// <summary>A rectangle of the UI's 1080×1920 reference space.</summary>
+internal readonly record struct Region(float Left, float Top, float Right, float Bottom);

@@ -11,10 +11,10 @@ namespace Ringbreak.EndToEnd.Tests;
 public sealed class GameWindowTests(ITestOutputHelper output)
 {
     // Regions of the 1080×1920 reference space where the screens put their words.
-    private static readonly (float, float, float, float) PlayButton = (260, 1285, 820, 1475);
-    private static readonly (float, float, float, float) Title = (0, 300, 1080, 560);
-    private static readonly (float, float, float, float) LevelText = (150, 50, 760, 210);
-    private static readonly (float, float, float, float) ResultTitle = (40, 520, 1040, 720);
+    private static readonly Region PlayButton = new(260, 1285, 820, 1475);
+    private static readonly Region Title = new(0, 310, 1080, 505);
+    private static readonly Region LevelText = new(150, 50, 760, 210);
+    private static readonly Region ResultTitle = new(40, 520, 1040, 720);
 
     /// <summary>Dotnet's start and the first frames on the software renderer can be slow on a loaded machine.</summary>
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
@@ -27,11 +27,11 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         using var game = new GameWindow(nameof(OpensOnTheMainMenuAndPlayShowsLevelOne), seed: 1);
 
         var menu = game.WaitForText("menu", StartLimit, PlayButton, "PLAY");
-        var title = game.Read(menu.Shot, Title.Item1, Title.Item2, Title.Item3, Title.Item4);
+        var title = game.Read(menu.Shot, Title);
         Assert.True(menu.Found is not null || title.Contains("RINGBREAK", StringComparison.OrdinalIgnoreCase),
             $"The main menu did not show: no PLAY button or RINGBREAK title was read in {menu.Shot.Path} (read '{menu.Text}' and '{title}').");
         Keep(menu.Shot, "menu");
-        output.WriteLine($"main menu read after {clock.Elapsed.TotalSeconds:0.0} s");
+        output.WriteLine($"main menu read after {clock.Elapsed.TotalSeconds:0.0} s: '{menu.Text}', '{title}'");
 
         game.TapReference(540, 1380);
         var level = game.WaitForText("level-1", ScreenLimit, LevelText, "Level 1");
@@ -74,7 +74,7 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         var shot = game.Capture("aim-black");
         for (var attempt = 1; attempt <= 5; attempt++)
         {
-            if (game.Read(shot, ResultTitle.Item1, ResultTitle.Item2, ResultTitle.Item3, ResultTitle.Item4).Contains("COMPLETE", StringComparison.OrdinalIgnoreCase))
+            if (game.Read(shot, ResultTitle).Contains("COMPLETE", StringComparison.OrdinalIgnoreCase))
             {
                 output.WriteLine($"won by accident ({shot.Path}); on to the next level");
                 game.TapReference(540, 1250);

@@ -19,6 +19,7 @@ public sealed class XDisplay : IDisposable
         }
         // -displayfd picks a free display number and writes it to standard output once the server accepts clients.
         _xvfb = Tool.Start("Xvfb", ["-displayfd", "1", "-screen", "0", "1080x1920x24", "-nolisten", "tcp"]);
+        // Its log is of no use here, but a full pipe nobody reads would stall the server.
         _xvfb.ErrorDataReceived += (_, _) => { };
         _xvfb.BeginErrorReadLine();
         var number = _xvfb.StandardOutput.ReadLineAsync();
