@@ -30,7 +30,7 @@ public static class GameScenes
         BuildLight(world);
         BuildSoundManager(world, _sounds);
         var levelElements = world.CreateObject("LevelElements");
-        var playfield = PlayfieldBuilder.Build(world, levelElements.Transform);
+        var playfield = PlayfieldBuilder.Build(world, levelElements.Transform, gameRig.Transform);
 
         var ui = new UiFactory(world);
         var canvas = ui.Canvas("Canvas", 0);
@@ -68,7 +68,7 @@ public static class GameScenes
             gm.soundOff = Art.SoundIcon(false);
             gm.noTap = noTap.Transform;
             gm.noTapScale = 1.2f;
-            gm.fieldOfView = 66f;
+            gm.fieldOfView = 60f;
             gm.mainMenu = mainMenu;
             gm.gameplay = gameplay;
             gm.levelCompleteScreen = won;
@@ -81,8 +81,9 @@ public static class GameScenes
     private static (VirtualCamera Menu, VirtualCamera Game) BuildCameras(Runtime world)
     {
         var gameRig = world.CreateObject("CM Gameplay");
-        gameRig.Transform.Position = new Vector3(0, 3.2f, -15f);
-        gameRig.Transform.Rotation = MathUtil.LookRotation(new Vector3(0, 0.4f, 0) - gameRig.Transform.Position, Vector3.UnitY);
+        // A little from above, so the rims and black pieces of the deeper rings show around the nearer ones.
+        gameRig.Transform.Position = new Vector3(0, 4.2f, -14.5f);
+        gameRig.Transform.Rotation = MathUtil.LookRotation(new Vector3(0, 0.3f, 1f) - gameRig.Transform.Position, Vector3.UnitY);
         var game = gameRig.AddComponent<VirtualCamera>(v => v.Priority = 10);
 
         var menuRig = world.CreateObject("CM Menu");
@@ -95,7 +96,7 @@ public static class GameScenes
         brain.Transform.Rotation = menuRig.Transform.Rotation;
         brain.AddComponent<CameraBrain>();
         var camera = world.CreateObject("Main Camera", brain.Transform);
-        camera.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.Background = Art.Background; });
+        camera.AddComponent<Camera>(c => { c.FieldOfView = 52f; c.Background = Art.Background; });
         return (menu, game);
     }
 

@@ -18,27 +18,28 @@ public static class PlayfieldBuilder
     public const float RingRadius = 2.6f;
     public const float RingThickness = 0.32f;
     /// <summary>Distance along z between the centres of neighbouring rings.</summary>
-    public const float LayerSpacing = 0.75f;
+    public const float LayerSpacing = 0.9f;
     /// <summary>Angle left empty on each side of a piece, in degrees, so that neighbours read apart.</summary>
     public const float PieceGap = 1.2f;
     public const float TargetRadius = 0.9f;
     public const float BallRadius = 0.22f;
-    /// <summary>The touch plane lies this far in front of the camera, just before the nearest ring.</summary>
-    public const float TouchDepth = 13f;
+    /// <summary>How far in front of the nearest ring's centre the touch plane lies, so a ball starts just before it.</summary>
+    public const float TouchLead = 1f;
 
     public static readonly Color BallColor = Color.FromHex("#FFD23F");
     public static readonly Color TargetColor = Color.FromHex("#FF5E5B");
     public static readonly Color BlackColor = Color.FromHex("#0B0B10");
 
-    /// <summary>Piece colours, nearest ring first: white, a little cooler with depth so the rings read apart.</summary>
+    /// <summary>Piece colours, nearest ring first: white, each deeper ring a faint tint of its own so the rings read apart.</summary>
     private static readonly Color[] LayerColors =
     [
-        Color.FromHex("#FFFFFF"), Color.FromHex("#EEF2FF"), Color.FromHex("#DDE4FF"), Color.FromHex("#CCD6FF"), Color.FromHex("#BCC8FA"),
+        Color.FromHex("#FFFFFF"), Color.FromHex("#DCEBFF"), Color.FromHex("#DDF7EC"), Color.FromHex("#E9E1FF"), Color.FromHex("#FFE9DB"),
     ];
 
     public sealed record Playfield(SetupLevel Setup, Transform Target, BulletSpawn Spawner, SceneObject Shatter, SceneObject BallShatter);
 
-    public static Playfield Build(Runtime world, Transform levelElements)
+    /// <param name="gameplayView">The pose the camera plays from; the touch depth is measured from it.</param>
+    public static Playfield Build(Runtime world, Transform levelElements, Transform gameplayView)
     {
         var templates = world.CreateObject("Templates");
         templates.SetActive(false);
@@ -62,7 +63,9 @@ public static class PlayfieldBuilder
 
         var spawnerObj = world.CreateObject("BulletSpawn");
         var spawner = spawnerObj.AddComponent<BulletSpawn>(b => { b.bullet = ball; b.target = target; });
-        spawnerObj.AddComponent<TouchInput>(t => { t.ScreenDepth = TouchDepth; t.Handler = spawner.SpawnBullet; });
+        // Balls start on a plane just before the nearest ring, so each flies through the point under the pointer.
+        var depth = Vector3.Dot(levelElements.Position - gameplayView.Position, gameplayView.Forward) - TouchLead;
+        spawnerObj.AddComponent<TouchInput>(t => { t.ScreenDepth = depth; t.Handler = spawner.SpawnBullet; });
         return new Playfield(setup, target, spawner, shatter, ballShatter);
     }
 
