@@ -29,7 +29,7 @@ public sealed class SettingsTests(PaymentWorld world)
         { "\"clientSecret\": \"tooShortSecretValue\"", "clientSecret" },
         { "\"appKey\": \"key with spaces!\"", "appKey" },
         { "\"paymentApiBaseUrl\": \"http://127.0.0.1:5443/api/\"", "paymentApiBaseUrl" },
-        { "\"clientSecrt\": \"x\"", "clientSecrt" },
+        { "\"clientSecrt\": \"QZ-unlisted-value\"", "clientSecrt" },
     };
 
     [Theory]
