@@ -123,6 +123,14 @@ internal sealed class GameWindow : IDisposable
 
     public void TapReference(float x, float y) => Tap(ToWindow(new Vector2(x, y)));
 
+    /// <summary>A press and a release sent back to back, so both reach the game within one frame.</summary>
+    public void QuickTapReference(float x, float y)
+    {
+        EnsureRunning();
+        var window = ToWindow(new Vector2(x, y));
+        Tool.Run("xdotool", "mousemove", "--window", _window, Px(window.X), Px(window.Y), "click", "1");
+    }
+
     /// <summary>Saves a numbered picture of the window under <see cref="Folder"/> and loads its pixels.</summary>
     public Screenshot Capture(string name)
     {

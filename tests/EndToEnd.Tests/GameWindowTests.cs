@@ -33,7 +33,8 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         Keep(menu.Shot, "menu");
         output.WriteLine($"main menu read after {clock.Elapsed.TotalSeconds:0.0} s: '{menu.Text}', '{title}'");
 
-        game.TapReference(540, 1380);
+        // A click shorter than a frame must still click.
+        game.QuickTapReference(540, 1380);
         var level = game.WaitForText("level-1", ScreenLimit, LevelText, "Level 1");
         Assert.True(level.Found is not null, $"After a click on PLAY, \"Level 1\" was not read at the top of {level.Shot.Path} (read '{level.Text}').");
         Keep(level.Shot, "level-1");
