@@ -35,6 +35,13 @@ fi
 # The mean frame time in ms from a "bench:" line.
 mean_ms() { sed -n 's/.*bench:.* mean \([0-9.]*\) ms.*/\1/p' | tail -n 1; }
 
+# Mesa's software rasteriser mallocs and frees megabytes of small blocks every frame. With glibc's default
+# 128 KiB trim threshold each frame's free hands the top of the heap back to the kernel and the next frame
+# faults it in again, zeroed: nearly half of each baseline frame went to the kernel. The host escaped only
+# because something freed at its startup raised glibc's thresholds. Both run with the heap kept, so the
+# comparison is of drawing, not of where the allocator happens to stand.
+export GLIBC_TUNABLES=${GLIBC_TUNABLES:+$GLIBC_TUNABLES:}glibc.malloc.trim_threshold=268435456
+
 host_times=()
 baseline_times=()
 for round in $(seq "$rounds"); do
