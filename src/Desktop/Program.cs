@@ -21,6 +21,7 @@ if (options.ShowHelp)
     return 0;
 }
 
+NativeHeap.KeepFreedMemory();
 // Raylib's own chatter stays on the console, and only when something is wrong.
 Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
 var dataFolder = DataFolder.Resolve(options.DataFolder);
