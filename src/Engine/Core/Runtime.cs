@@ -137,16 +137,6 @@ public sealed class Runtime
         return copy;
     }
 
-    public SceneObject Clone(SceneObject template, Transform? parent = null)
-    {
-        _deferDepth++;
-        SceneObject copy;
-        try { copy = CopyTree(template, parent); }
-        finally { _deferDepth--; }
-        if (!IsDeferringLifecycle) copy.RunDeferredLifecycle();
-        return copy;
-    }
-
     private SceneObject CopyTree(SceneObject source, Transform? parent)
     {
         var copy = CreateObject(source.Name, parent);
