@@ -29,13 +29,11 @@ public sealed class SilentAudioBackend : IAudioBackend
 public sealed class RecordingAudioBackend : IAudioBackend
 {
     public List<AudioClip> Played { get; } = new();
-    public List<AudioSource> Playing { get; } = new();
     public void Play(AudioSource source)
     {
         if (source.Clip is not null) Played.Add(source.Clip);
-        Playing.Add(source);
     }
-    public void Stop(AudioSource source) => Playing.Remove(source);
+    public void Stop(AudioSource source) { }
     public void Update(float masterVolume) { }
 }
 

@@ -69,10 +69,6 @@ public abstract class Component
     /// <summary>Starts a routine owned by this component; it runs up to its first wait at once.</summary>
     public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
 
-    public void StopRoutine(Routine routine) => World.Routines.Stop(routine);
-
-    public void StopAllRoutines() => World.Routines.StopAll(this);
-
     /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of scaled time, unless this component goes away first.</summary>
     public void CallLater(float seconds, Action action) => World.DelayedCalls.Schedule(this, seconds, action);
 

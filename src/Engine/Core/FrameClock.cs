@@ -14,7 +14,6 @@ public sealed class FrameClock
     public float UnscaledDeltaTime { get; private set; }
     /// <summary>Scaled seconds since the runtime began.</summary>
     public double Time { get; private set; }
-    public double UnscaledTime { get; private set; }
     public int FrameCount { get; private set; }
 
     public float TimeScale
@@ -28,7 +27,6 @@ public sealed class FrameClock
         UnscaledDeltaTime = unscaledSeconds;
         DeltaTime = unscaledSeconds * _timeScale;
         Time += DeltaTime;
-        UnscaledTime += unscaledSeconds;
         FrameCount++;
     }
 }

@@ -5,13 +5,9 @@ public sealed class GameEvent
 {
     private readonly List<Action> _handlers = new();
 
-    public int HandlerCount => _handlers.Count;
-
     public void AddListener(Action handler) => _handlers.Add(handler);
 
     public void RemoveListener(Action handler) => _handlers.Remove(handler);
-
-    public void RemoveAllListeners() => _handlers.Clear();
 
     /// <summary>Calls every handler in the order added; a handler added or removed meanwhile takes effect next time.</summary>
     public void Invoke()

@@ -10,6 +10,4 @@ public sealed class GameRandom(int seed)
         maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
 
     public float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
-
-    public float Value => (float)_random.NextDouble();
 }

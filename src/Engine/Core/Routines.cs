@@ -60,8 +60,6 @@ public sealed class RoutineRunner
         return routine;
     }
 
-    internal void Stop(Routine routine) => routine.IsDone = true;
-
     internal void StopAll(Component owner)
     {
         for (var i = 0; i < _running.Count; i++) if (_running[i].Owner == owner) _running[i].IsDone = true;

@@ -12,9 +12,6 @@ public sealed class SceneLoader
 
     internal SceneLoader(Runtime world) => _world = world;
 
-    public int CurrentIndex { get; private set; } = -1;
-    public int LoadCount { get; private set; }
-
     public void Register(int index, Action<Runtime> builder) => _builders[index] = builder;
 
     /// <summary>Loads scene <paramref name="index"/> at the end of the current frame.</summary>
@@ -30,8 +27,6 @@ public sealed class SceneLoader
         _pending = null;
         var builder = _builders[index];
         _world.UnloadScene();
-        CurrentIndex = index;
-        LoadCount++;
         _world.BuildScene(builder);
     }
 

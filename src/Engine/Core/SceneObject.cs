@@ -24,8 +24,6 @@ public sealed class SceneObject
     internal bool KeptAcrossLoads { get; set; }
     public IReadOnlyList<Component> Components => _components;
 
-    public bool CompareTag(string tag) => Tag == tag;
-
     public T AddComponent<T>() where T : Component, new() => Attach(new T());
 
     /// <summary>Adds a component and sets its fields before its created and enabled steps run.</summary>
@@ -59,27 +57,16 @@ public sealed class SceneObject
     }
 
     /// <summary>First component of type T on this object or its descendants, depth first.</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = true) where T : class
+    public T? GetComponentInChildren<T>() where T : class
     {
-        if (includeInactive || ActiveInHierarchy)
-        {
-            var own = GetComponent<T>();
-            if (own is not null) return own;
-        }
+        var own = GetComponent<T>();
+        if (own is not null) return own;
         for (var i = 0; i < Transform.ChildCount; i++)
         {
-            var found = Transform.GetChild(i).Object.GetComponentInChildren<T>(includeInactive);
+            var found = Transform.GetChild(i).Object.GetComponentInChildren<T>();
             if (found is not null) return found;
         }
         return null;
-    }
-
-    public void GetComponentsInChildren<T>(List<T> results) where T : class
-    {
-        for (var i = 0; i < _components.Count; i++)
-            if (_components[i] is T match && !_components[i].IsDestroyed) results.Add(match);
-        for (var i = 0; i < Transform.ChildCount; i++)
-            Transform.GetChild(i).Object.GetComponentsInChildren(results);
     }
 
     public void SetActive(bool active)
@@ -156,30 +143,19 @@ public sealed class SceneObject
     public void Destroy()
     {
         if (IsDestroyed) return;
-        for (var i = Transform.ChildCount - 1; i >= 0; i--) Transform.GetChild(i).Object.DestroyFromParent();
-        DestroySelf();
-        Transform.Parent?.Object.RemoveChildTransform(Transform);
+        DestroyTree();
+        Transform.SetParentForDestroy();
     }
 
-    private void DestroyFromParent()
+    // Children keep their parent link while they go, so only the top object leaves its parent's list.
+    private void DestroyTree()
     {
-        for (var i = Transform.ChildCount - 1; i >= 0; i--) Transform.GetChild(i).Object.DestroyFromParent();
-        DestroySelf();
-    }
-
-    private void DestroySelf()
-    {
+        for (var i = Transform.ChildCount - 1; i >= 0; i--) Transform.GetChild(i).Object.DestroyTree();
         for (var i = 0; i < _components.Count; i++) _components[i].RunDestroyed();
         IsDestroyed = true;
         ActiveInHierarchy = false;
         World.Unregister(this);
     }
 
-    private void RemoveChildTransform(Transform child)
-    {
-        child.SetParentForDestroy();
-    }
-
     public override string ToString() => Name;
-
 }

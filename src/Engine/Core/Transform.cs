@@ -21,7 +21,6 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
-    public int SiblingIndex => Parent is null ? 0 : Parent._children.IndexOf(this);
 
     /// <summary>Bumped on every change of this transform or an ancestor; lets caches of world poses detect motion.</summary>
     public int Version { get; private set; }

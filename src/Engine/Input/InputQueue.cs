@@ -17,7 +17,6 @@ public sealed class InputQueue
     private readonly Lock _gate = new();
 
     public Vector2 PointerPosition { get; private set; }
-    public bool IsPointerDown { get; private set; }
 
     public void Press(Vector2 position) => Enqueue(new PointerEvent(PointerPhase.Pressed, position));
     public void Release(Vector2 position) => Enqueue(new PointerEvent(PointerPhase.Released, position));
@@ -47,9 +46,7 @@ public sealed class InputQueue
     {
         lock (_gate)
         {
-            if (!_events.TryDequeue(out e)) return false;
-            IsPointerDown = e.Phase == PointerPhase.Pressed;
-            return true;
+            return _events.TryDequeue(out e);
         }
     }
 }

@@ -23,11 +23,6 @@ public sealed class Log
         lock (_gate) _sinks.Add(sink);
     }
 
-    public void RemoveSink(ILogSink sink)
-    {
-        lock (_gate) _sinks.Remove(sink);
-    }
-
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
@@ -51,8 +46,6 @@ public sealed class LogCapture : ILogSink
     }
 
     public IEnumerable<string> Messages => Entries.Select(e => e.Message);
-
-    public bool Contains(string message) => Entries.Any(e => e.Message == message);
 
     public void Clear()
     {

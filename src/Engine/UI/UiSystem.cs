@@ -177,15 +177,7 @@ public sealed class UiSystem
     }
 
     /// <summary>The topmost widget that takes the pointer at a viewport point, or null.</summary>
-    public SceneObject? HitTest(Vector2 point)
-    {
-        for (var i = _hits.Count - 1; i >= 0; i--)
-        {
-            var hit = _hits[i];
-            if (hit.Rect.Contains(point) && hit.Object.ActiveInHierarchy) return hit.Object;
-        }
-        return null;
-    }
+    public SceneObject? HitTest(Vector2 point) => TopHit(point)?.Object;
 
     private Hit? TopHit(Vector2 point)
     {
