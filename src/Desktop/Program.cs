@@ -1,5 +1,6 @@
 using Ringbreak.Desktop;
 using Ringbreak.Engine;
+using Ringbreak.Engine.Audio;
 using Ringbreak.Engine.Services;
 using Ringbreak.Engine.Storage;
 using Ringbreak.Game.Scene;
@@ -30,15 +31,15 @@ var log = new Log(new ConsoleLogSink(), fileLog);
 // A benchmark picks its own level, which must not become the player's.
 using var preferences = options.BenchScene is null ? SqlitePreferences.OpenInDataFolder(dataFolder) : null;
 using var audio = new RaylibAudioBackend(log);
-var world = new Runtime(new RuntimeOptions
-{
-    Preferences = preferences ?? (IPreferences)new MemoryPreferences(),
-    AudioBackend = audio,
-    Log = log,
-    Device = DeviceIdentity.Detect(dataFolder),
-    Settings = LoadSettings(options.SettingsPath, dataFolder, log),
-    Seed = options.Seed ?? Environment.TickCount,
-});
+var services = new ServiceRegistry()
+    .Add(preferences ?? (IPreferences)new MemoryPreferences())
+    .Add<IAudioBackend>(audio)
+    .Add(log)
+    .Add(DeviceIdentity.Detect(dataFolder))
+    .Add(LoadSettings(options.SettingsPath, dataFolder, log))
+    .Add<IClipboard>(new RaylibClipboard())
+    .Add<IUrlOpener>(new XdgUrlOpener(log));
+var world = new Runtime(new RuntimeOptions { Services = services, Seed = options.Seed ?? Environment.TickCount });
 
 using var host = new DesktopHost(world, options, log, Path.Combine(dataFolder, "screenshots"));
 GameScenes.Register(world);

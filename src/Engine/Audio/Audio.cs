@@ -37,12 +37,12 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public void Update(float masterVolume) { }
 }
 
-/// <summary>The engine's master volume and its backend.</summary>
-public sealed class AudioSystem(IAudioBackend backend)
+/// <summary>The engine's master volume, and the backend that the host registered.</summary>
+public sealed class AudioSystem(Services.ServiceRegistry services)
 {
     private float _masterVolume = 1f;
 
-    public IAudioBackend Backend { get; } = backend;
+    public IAudioBackend Backend => services.Get<IAudioBackend>();
 
     public float MasterVolume
     {

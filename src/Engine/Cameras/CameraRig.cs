@@ -46,16 +46,21 @@ public sealed class CameraBrain : Component
 public sealed class CameraRig
 {
     private readonly Runtime _world;
-    private readonly List<VirtualCamera> _cameras = new();
+    private readonly ComponentSet<VirtualCamera> _cameras;
+    private readonly ComponentSet<CameraBrain> _brains;
     private VirtualCamera? _live;
-    private CameraBrain? _brain;
     private long _stamp;
     private float _blendElapsed;
     private Vector3 _blendFromPosition;
     private Quaternion _blendFromRotation = Quaternion.Identity;
     private bool _blending;
 
-    internal CameraRig(Runtime world) => _world = world;
+    internal CameraRig(Runtime world)
+    {
+        _world = world;
+        _cameras = world.Sets.Of<VirtualCamera>();
+        _brains = world.Sets.Of<CameraBrain>();
+    }
 
     /// <summary>Seconds a change of live camera takes.</summary>
     public float BlendTime { get; set; } = 2f;
@@ -65,19 +70,11 @@ public sealed class CameraRig
 
     internal long NextStamp() => ++_stamp;
 
-    internal void OnComponentAdded(Component component)
-    {
-        if (component is VirtualCamera cam) _cameras.Add(cam);
-        else if (component is CameraBrain brain) _brain = brain;
-    }
-
     private VirtualCamera? Choose()
     {
         VirtualCamera? best = null;
-        for (var i = 0; i < _cameras.Count; i++)
+        foreach (var c in _cameras)
         {
-            var c = _cameras[i];
-            if (!c.IsEnabledInWorld) continue;
             if (best is null || c.Priority > best.Priority || (c.Priority == best.Priority && c.EnabledStamp > best.EnabledStamp)) best = c;
         }
         return best;
@@ -85,11 +82,11 @@ public sealed class CameraRig
 
     internal void LateUpdate()
     {
-        _cameras.RemoveAll(static c => c.IsDestroyed);
-        if (_brain is null || _brain.IsDestroyed) { _brain = null; _live = null; return; }
+        var brain = _brains.First;
+        if (brain is null) { _live = null; return; }
         var chosen = Choose();
         if (chosen is null) return;
-        var t = _brain.Transform;
+        var t = brain.Transform;
 
         if (chosen != _live)
         {

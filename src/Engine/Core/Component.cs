@@ -13,6 +13,7 @@ public abstract class Component
     private bool _enabled = true;
 
     public SceneObject Object => _object ?? throw new InvalidOperationException("The component is not attached.");
+    public bool IsAttached => _object is not null;
     public Transform Transform => Object.Transform;
     public Runtime World => Object.World;
 
@@ -49,9 +50,25 @@ public abstract class Component
     protected virtual void OnTriggerEnter(Physics.Collider other) { }
 
     internal bool UpdatesEveryFrame => WantsUpdate;
-    internal void RunUpdate() => OnUpdate();
-    internal void RunLateUpdate() => OnLateUpdate();
-    internal void RaiseTriggerEnter(Physics.Collider other) => OnTriggerEnter(other);
+
+    // Each step runs inside the engine's guard: a component that throws is logged and the frame goes on.
+    internal void RunUpdate()
+    {
+        try { OnUpdate(); }
+        catch (Exception e) { World.Guard.Report(e, "Update", this); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { OnLateUpdate(); }
+        catch (Exception e) { World.Guard.Report(e, "Late update", this); }
+    }
+
+    internal void RaiseTriggerEnter(Physics.Collider other)
+    {
+        try { OnTriggerEnter(other); }
+        catch (Exception e) { World.Guard.Report(e, "Trigger contact", this); }
+    }
 
     /// <summary>A copy for a template clone. Components holding mutable collections override <see cref="OnCloned"/>.</summary>
     internal Component CloneUnbound()
@@ -69,8 +86,11 @@ public abstract class Component
     /// <summary>Starts a routine owned by this component; it runs up to its first wait at once.</summary>
     public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
 
-    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of scaled time, unless this component goes away first.</summary>
-    public void CallLater(float seconds, Action action) => World.DelayedCalls.Schedule(this, seconds, action);
+    /// <summary>
+    /// Calls <paramref name="action"/> after <paramref name="seconds"/> of scaled time, unless this component goes
+    /// away first or the returned handle cancels it.
+    /// </summary>
+    public DelayedCall CallLater(float seconds, Action action) => World.DelayedCalls.Schedule(this, seconds, action);
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
 
@@ -82,14 +102,17 @@ public abstract class Component
         if (!IsCreated)
         {
             IsCreated = true;
-            OnCreated();
+            try { OnCreated(); }
+            catch (Exception e) { World.Guard.Report(e, "Created step", this); }
             if (IsDestroyed || !Object.ActiveInHierarchy) return;
         }
         if (_enabled && !IsEnabledInWorld && Object.ActiveInHierarchy)
         {
             IsEnabledInWorld = true;
+            World.Sets.OnEnabled(this);
             if (!IsStarted) World.QueueStart(this);
-            OnEnabled();
+            try { OnEnabled(); }
+            catch (Exception e) { World.Guard.Report(e, "Enabled step", this); }
         }
     }
 
@@ -97,14 +120,17 @@ public abstract class Component
     {
         if (!IsEnabledInWorld) return;
         IsEnabledInWorld = false;
-        OnDisabled();
+        World.Sets.OnDisabled(this);
+        try { OnDisabled(); }
+        catch (Exception e) { World.Guard.Report(e, "Disabled step", this); }
     }
 
     internal void RunStart()
     {
         if (IsStarted || IsDestroyed || !IsEnabledInWorld) return;
         IsStarted = true;
-        OnStart();
+        try { OnStart(); }
+        catch (Exception e) { World.Guard.Report(e, "Start step", this); }
     }
 
     internal void RunDestroyed()
@@ -114,7 +140,9 @@ public abstract class Component
         IsDestroyed = true;
         World.Routines.StopAll(this);
         World.DelayedCalls.CancelAll(this);
-        if (IsCreated) OnDestroyed();
+        if (!IsCreated) return;
+        try { OnDestroyed(); }
+        catch (Exception e) { World.Guard.Report(e, "Destroyed step", this); }
     }
 
     /// <summary>Removes this component from its object.</summary>

@@ -14,6 +14,8 @@ public sealed class FrameClock
     public float UnscaledDeltaTime { get; private set; }
     /// <summary>Scaled seconds since the runtime began.</summary>
     public double Time { get; private set; }
+    /// <summary>Real seconds since the runtime began, unaffected by the time scale.</summary>
+    public double UnscaledTime { get; private set; }
     public int FrameCount { get; private set; }
 
     public float TimeScale
@@ -27,6 +29,7 @@ public sealed class FrameClock
         UnscaledDeltaTime = unscaledSeconds;
         DeltaTime = unscaledSeconds * _timeScale;
         Time += DeltaTime;
+        UnscaledTime += unscaledSeconds;
         FrameCount++;
     }
 }

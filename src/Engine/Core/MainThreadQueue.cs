@@ -6,6 +6,9 @@ namespace Ringbreak.Engine;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly CallbackGuard _guard;
+
+    internal MainThreadQueue(CallbackGuard guard) => _guard = guard;
 
     public void Post(Action action) => _queue.Enqueue(action);
 
@@ -13,6 +16,10 @@ public sealed class MainThreadQueue
     {
         // Only what was queued before this pass runs now; work posted by these actions waits a frame.
         var count = _queue.Count;
-        for (var i = 0; i < count && _queue.TryDequeue(out var action); i++) action();
+        for (var i = 0; i < count && _queue.TryDequeue(out var action); i++)
+        {
+            try { action(); }
+            catch (Exception e) { _guard.Report(e, "Main-thread work", action.Target); }
+        }
     }
 }

@@ -9,9 +9,11 @@ public sealed class WaitSeconds(float seconds)
 }
 
 /// <summary>
-/// A running routine: an iterator resumed once per frame. Yield <c>null</c> for one frame, a
+/// A running routine: an iterator resumed once per frame. Yield <c>null</c> for one frame (it resumes in the next
+/// frame, whichever phase started it), a
 /// <see cref="WaitSeconds"/>, a <see cref="Task"/>, another <see cref="Routine"/>, or an <see cref="IEnumerator"/>
-/// (started as a nested routine of the same owner and waited for).
+/// (started as a nested routine of the same owner and waited for). A routine stopped before its end (its owner
+/// destroyed or its object deactivated) has its iterator disposed, so its <c>finally</c> blocks run.
 /// </summary>
 public sealed class Routine
 {
@@ -28,6 +30,10 @@ public sealed class Routine
     internal double ResumeAt;
     internal Task? WaitTask;
     internal Routine? WaitRoutine;
+    /// <summary>The frame of its last step; a one-frame wait is over once the frame count has moved past it.</summary>
+    internal int SteppedFrame;
+    internal bool WaitsFrame;
+    internal bool IsStepping;
 }
 
 /// <summary>Runs every routine of the scene; resumes each once per frame when its wait is over.</summary>
@@ -36,12 +42,12 @@ public sealed class RoutineRunner
     private readonly List<Routine> _running = new();
     private readonly List<Routine> _added = new();
     private readonly FrameClock _clock;
-    private readonly Services.Log _log;
+    private readonly CallbackGuard _guard;
 
-    internal RoutineRunner(FrameClock clock, Services.Log log)
+    internal RoutineRunner(FrameClock clock, CallbackGuard guard)
     {
         _clock = clock;
-        _log = log;
+        _guard = guard;
     }
 
     public int Count => _running.Count + _added.Count;
@@ -62,16 +68,23 @@ public sealed class RoutineRunner
 
     internal void StopAll(Component owner)
     {
-        for (var i = 0; i < _running.Count; i++) if (_running[i].Owner == owner) _running[i].IsDone = true;
-        for (var i = 0; i < _added.Count; i++) if (_added[i].Owner == owner) _added[i].IsDone = true;
+        for (var i = 0; i < _running.Count; i++) if (_running[i].Owner == owner) Stop(_running[i]);
+        for (var i = 0; i < _added.Count; i++) if (_added[i].Owner == owner) Stop(_added[i]);
     }
 
-    internal void StopAll()
+    private void Stop(Routine routine)
     {
-        for (var i = 0; i < _running.Count; i++) _running[i].IsDone = true;
-        for (var i = 0; i < _added.Count; i++) _added[i].IsDone = true;
-        _running.Clear();
-        _added.Clear();
+        if (routine.IsDone) return;
+        routine.IsDone = true;
+        // A routine that stops itself (its step destroyed its owner) is disposed once that step returns.
+        if (!routine.IsStepping) Dispose(routine);
+    }
+
+    private void Dispose(Routine routine)
+    {
+        if (routine.Body is not IDisposable disposable) return;
+        try { disposable.Dispose(); }
+        catch (Exception e) { _guard.Report(e, "Routine clean-up", routine.Owner); }
     }
 
     /// <summary>One frame's pass: routines started before it take part; those started during it first resume in the next one.</summary>
@@ -97,6 +110,7 @@ public sealed class RoutineRunner
     {
         if (routine.WaitTask is { } task) return task.IsCompleted;
         if (routine.WaitRoutine is { } other) return other.IsDone;
+        if (routine.WaitsFrame) return _clock.FrameCount > routine.SteppedFrame;
         return _clock.Time >= routine.ResumeAt - FrameClock.Epsilon;
     }
 
@@ -105,17 +119,26 @@ public sealed class RoutineRunner
         routine.WaitTask = null;
         routine.WaitRoutine = null;
         routine.ResumeAt = double.NegativeInfinity;
+        routine.WaitsFrame = false;
+        routine.SteppedFrame = _clock.FrameCount;
         bool more;
+        routine.IsStepping = true;
         try
         {
             more = routine.Body.MoveNext();
         }
         catch (Exception e)
         {
-            _log.Error($"Routine of {routine.Owner.GetType().Name} failed: {e}");
+            _guard.Report(e, "Routine step", routine.Owner);
             more = false;
         }
-        if (!more || routine.IsDone)
+        finally { routine.IsStepping = false; }
+        if (routine.IsDone)
+        {
+            if (more) Dispose(routine);
+            return;
+        }
+        if (!more)
         {
             routine.IsDone = true;
             return;
@@ -123,6 +146,7 @@ public sealed class RoutineRunner
         switch (routine.Body.Current)
         {
             case null:
+                routine.WaitsFrame = true;
                 break;
             case WaitSeconds wait:
                 routine.ResumeAt = _clock.Time + wait.Seconds;
@@ -137,7 +161,9 @@ public sealed class RoutineRunner
                 routine.WaitRoutine = Start(routine.Owner, nested);
                 break;
             default:
-                throw new InvalidOperationException($"A routine cannot wait for {routine.Body.Current.GetType().Name}.");
+                _guard.Report(new InvalidOperationException($"A routine cannot wait for {routine.Body.Current.GetType().Name}."), "Routine step", routine.Owner);
+                Stop(routine);
+                break;
         }
     }
 }

@@ -11,17 +11,12 @@ using Ringbreak.Engine.UI;
 
 namespace Ringbreak.Engine;
 
-/// <summary>What a host hands to the runtime: the platform services it runs on.</summary>
+/// <summary>What a host hands to the runtime: the platform services it runs on, and the seed of the random source.</summary>
 public sealed class RuntimeOptions
 {
-    public IPreferences Preferences { get; init; } = new MemoryPreferences();
-    public IAudioBackend AudioBackend { get; init; } = new SilentAudioBackend();
-    public Log Log { get; init; } = new();
-    public DeviceInfo Device { get; init; } = DeviceInfo.ForTests("test-device");
-    public DeploymentSettings Settings { get; init; } = new();
+    /// <summary>What the host provides; anything it leaves out gets the engine's default (see <see cref="Runtime"/>).</summary>
+    public ServiceRegistry Services { get; init; } = new();
     public int Seed { get; init; } = Environment.TickCount;
-    /// <summary>Calendar time (UTC and the local date), as opposed to the frame clock.</summary>
-    public TimeProvider WallClock { get; init; } = TimeProvider.System;
 }
 
 /// <summary>
@@ -37,12 +32,18 @@ public sealed class RuntimeOptions
 /// <item>late updates (camera brain, shake)</item>
 /// <item>a scene load asked for during the frame</item>
 /// </list>
-/// The host draws after <see cref="Step"/> returns.
+/// The host draws after <see cref="Step"/> returns. Every callback of a frame runs inside <see cref="Guard"/>.
+/// <para>
+/// Services the host does not register get a default: preferences in memory, a log without sinks, a test device,
+/// empty deployment settings, the system's calendar clock, silent audio, a clipboard of its own, and the window
+/// focus that the host reports to. Hosts register the rest (opening addresses, and what the features that need
+/// them bring).
+/// </para>
 /// </summary>
 public sealed class Runtime
 {
-    private readonly List<Component> _components = new();
-    private readonly List<Component> _addedComponents = new();
+    private readonly ComponentSet<Component> _updating;
+    private readonly ComponentSet<Camera> _cameras;
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startBatch = new();
     private readonly List<SceneObject> _roots = new();
@@ -51,36 +52,48 @@ public sealed class Runtime
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
-        Current = this;
-        Log = options.Log;
-        Preferences = options.Preferences;
-        Device = options.Device;
-        Settings = options.Settings;
-        WallClock = options.WallClock;
+        Services = options.Services;
+        Guard = new CallbackGuard(() => Log);
+        Services.AddDefault<IPreferences>(new MemoryPreferences());
+        Services.AddDefault(new Log());
+        Services.AddDefault(DeviceInfo.ForTests("test-device"));
+        Services.AddDefault(new DeploymentSettings());
+        Services.AddDefault(TimeProvider.System);
+        Services.AddDefault<IAudioBackend>(new SilentAudioBackend());
+        Services.AddDefault<IClipboard>(new MemoryClipboard());
+        Services.AddDefault(new WindowFocus(Guard));
+        Sets = new ComponentSets(this);
+        _updating = Sets.Updating();
+        _cameras = Sets.Of<Camera>();
         Random = new GameRandom(options.Seed);
         Clock = new FrameClock();
-        MainThread = new MainThreadQueue();
-        Routines = new RoutineRunner(Clock, Log);
-        DelayedCalls = new DelayedCalls(Clock);
+        MainThread = new MainThreadQueue(Guard);
+        Routines = new RoutineRunner(Clock, Guard);
+        DelayedCalls = new DelayedCalls(Clock, Guard);
         Scenes = new SceneLoader(this);
         Tweens = new TweenEngine(this);
         Physics = new PhysicsWorld(this);
-        Audio = new AudioSystem(options.AudioBackend);
+        Audio = new AudioSystem(Services);
         Input = new InputQueue();
         Ui = new UiSystem(this);
         Cameras = new CameraRig(this);
     }
 
-    /// <summary>The runtime most recently created; class-level operations of the game reach the engine through it.</summary>
-    public static Runtime Current { get; private set; } = null!;
+    /// <summary>The platform services this runtime runs on.</summary>
+    public ServiceRegistry Services { get; }
+    /// <summary>Where every callback's exception goes: logged with whose it was, and the frame goes on.</summary>
+    public CallbackGuard Guard { get; }
+    /// <summary>Live sets of the enabled components of a type.</summary>
+    public ComponentSets Sets { get; }
 
     public FrameClock Clock { get; }
     public GameRandom Random { get; }
-    public Log Log { get; }
-    public IPreferences Preferences { get; }
-    public DeviceInfo Device { get; }
-    public DeploymentSettings Settings { get; }
-    public TimeProvider WallClock { get; }
+    public Log Log => Services.Get<Log>();
+    public IPreferences Preferences => Services.Get<IPreferences>();
+    public DeviceInfo Device => Services.Get<DeviceInfo>();
+    public DeploymentSettings Settings => Services.Get<DeploymentSettings>();
+    /// <summary>Calendar time (UTC and the local date), as opposed to the frame clock.</summary>
+    public TimeProvider WallClock => Services.Get<TimeProvider>();
     public MainThreadQueue MainThread { get; }
     public RoutineRunner Routines { get; }
     public DelayedCalls DelayedCalls { get; }
@@ -95,8 +108,16 @@ public sealed class Runtime
     /// <summary>Frames per second the game asks the host for.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>The camera that renders the scene; the first camera marked main.</summary>
-    public Camera? MainCamera { get; internal set; }
+    /// <summary>The camera that renders the scene: the first enabled camera marked main.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var camera in _cameras)
+                if (camera.IsMain) return camera;
+            return null;
+        }
+    }
 
     /// <summary>The objects without a parent, in creation order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
@@ -128,7 +149,9 @@ public sealed class Runtime
         SceneObject copy;
         try
         {
-            copy = CopyTree(template, parent);
+            var map = new CloneMap();
+            copy = CopyTree(template, parent, map);
+            map.RemapAll();
             copy.Transform.Position = position;
             copy.Transform.Rotation = rotation;
         }
@@ -137,18 +160,24 @@ public sealed class Runtime
         return copy;
     }
 
-    private SceneObject CopyTree(SceneObject source, Transform? parent)
+    private SceneObject CopyTree(SceneObject source, Transform? parent, CloneMap map)
     {
         var copy = CreateObject(source.Name, parent);
+        map.AddObject(source, copy);
         copy.Tag = source.Tag;
         copy.Transform.LocalPosition = source.Transform.LocalPosition;
         copy.Transform.LocalRotation = source.Transform.LocalRotation;
         copy.Transform.LocalScale = source.Transform.LocalScale;
         if (!source.ActiveSelf) copy.SetActive(false);
         foreach (var component in source.Components)
-            if (!component.IsDestroyed) copy.Attach(component.CloneUnbound());
+        {
+            if (component.IsDestroyed) continue;
+            var cloned = component.CloneUnbound();
+            map.AddComponent(component, cloned);
+            copy.Attach(cloned);
+        }
         for (var i = 0; i < source.Transform.ChildCount; i++)
-            CopyTree(source.Transform.GetChild(i).Object, copy.Transform);
+            CopyTree(source.Transform.GetChild(i).Object, copy.Transform, map);
         return copy;
     }
 
@@ -173,26 +202,13 @@ public sealed class Runtime
         Ui.OnSceneUnloaded();
     }
 
-    internal void Register(Component component)
-    {
-        if (component.UpdatesEveryFrame) _addedComponents.Add(component);
-        if (component is Camera { IsMain: true } cam && MainCamera is null or { Object.IsDestroyed: true }) MainCamera = cam;
-        Physics.OnComponentAdded(component);
-        Ui.OnComponentAdded(component);
-        Cameras.OnComponentAdded(component);
-    }
-
     internal void OnRootChanged(SceneObject obj, bool isRoot)
     {
         if (isRoot) _roots.Add(obj);
         else _roots.Remove(obj);
     }
 
-    internal void Unregister(SceneObject obj)
-    {
-        if (MainCamera?.Object == obj) MainCamera = null;
-        _roots.Remove(obj);
-    }
+    internal void Unregister(SceneObject obj) => _roots.Remove(obj);
 
     internal void QueueStart(Component component) => _pendingStart.Add(component);
 
@@ -200,32 +216,25 @@ public sealed class Runtime
     public void Step(float unscaledSeconds)
     {
         Clock.Advance(unscaledSeconds);
+        Sets.Compact();
 
         StartPending();
         MainThread.Drain();
         Ui.DispatchInput(Input);
 
-        MergeAddedComponents();
-        for (var i = 0; i < _components.Count; i++)
-        {
-            var c = _components[i];
-            if (c.IsEnabledInWorld && c.IsStarted) c.RunUpdate();
-        }
+        foreach (var c in _updating)
+            if (c.IsStarted) c.RunUpdate();
 
         Routines.Update();
         DelayedCalls.Update();
         Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         Physics.Step();
 
-        for (var i = 0; i < _components.Count; i++)
-        {
-            var c = _components[i];
-            if (c.IsEnabledInWorld && c.IsStarted) c.RunLateUpdate();
-        }
+        foreach (var c in _updating)
+            if (c.IsStarted) c.RunLateUpdate();
         Cameras.LateUpdate();
         Audio.Backend.Update(Audio.MasterVolume);
 
-        _components.RemoveAll(static c => c.IsDestroyed);
         Scenes.ApplyPending();
     }
 
@@ -239,12 +248,5 @@ public sealed class Runtime
             for (var i = 0; i < _startBatch.Count; i++) _startBatch[i].RunStart();
             _startBatch.Clear();
         }
-    }
-
-    private void MergeAddedComponents()
-    {
-        if (_addedComponents.Count == 0) return;
-        _components.AddRange(_addedComponents);
-        _addedComponents.Clear();
     }
 }

@@ -44,7 +44,6 @@ public sealed class SceneObject
     private T AttachBound<T>(T component) where T : Component
     {
         _components.Add(component);
-        World.Register(component);
         if (!World.IsDeferringLifecycle) component.RunCreatedAndEnabled();
         return component;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ringbreak.Engine.Audio;
+using Ringbreak.Engine.Input;
 using Ringbreak.Engine.Services;
 using Ringbreak.Engine.Storage;
 using Ringbreak.Engine.UI;
@@ -7,8 +8,8 @@ using Ringbreak.Engine.UI;
 namespace Ringbreak.Engine.Hosting;
 
 /// <summary>
-/// Runs a runtime without a window: fixed-length frames, clicks on widgets and touches at screen points
-/// through the real input path, and a record of the log and the sounds played.
+/// Runs a runtime without a window: fixed-length frames, clicks on widgets, touches at screen points and typing
+/// through the real input path, and fakes of the platform services that record what the game asked of them.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -16,22 +17,23 @@ public sealed class HeadlessHost
         DeploymentSettings? settings = null, DeviceInfo? device = null)
     {
         FrameSeconds = frameSeconds;
-        Log = new LogCapture();
-        Audio = new RecordingAudioBackend();
-        World = new Runtime(new RuntimeOptions
-        {
-            Preferences = preferences ?? new MemoryPreferences(),
-            AudioBackend = Audio,
-            Log = new Services.Log(Log),
-            Seed = seed,
-            Settings = settings ?? new DeploymentSettings(),
-            Device = device ?? DeviceInfo.ForTests("headless-device"),
-        });
+        var services = new ServiceRegistry()
+            .Add(preferences ?? new MemoryPreferences())
+            .Add<IAudioBackend>(Audio)
+            .Add(new Services.Log(Log))
+            .Add(settings ?? new DeploymentSettings())
+            .Add(device ?? DeviceInfo.ForTests("headless-device"))
+            .Add<IClipboard>(Clipboard)
+            .Add<IUrlOpener>(UrlOpener);
+        World = new Runtime(new RuntimeOptions { Services = services, Seed = seed });
     }
 
     public Runtime World { get; }
-    public LogCapture Log { get; }
-    public RecordingAudioBackend Audio { get; }
+    public LogCapture Log { get; } = new();
+    public RecordingAudioBackend Audio { get; } = new();
+    public MemoryClipboard Clipboard { get; } = new();
+    public RecordingUrlOpener UrlOpener { get; } = new();
+    public WindowFocus Focus => World.Services.Get<WindowFocus>();
     public float FrameSeconds { get; }
 
     public void Step(int frames = 1)
@@ -69,6 +71,20 @@ public sealed class HeadlessHost
     public void Tap(Vector2 point)
     {
         World.Input.Tap(point);
+        Step();
+    }
+
+    /// <summary>Types <paramref name="text"/> into whatever has the focus, all within one frame.</summary>
+    public void Type(string text)
+    {
+        World.Input.Type(text);
+        Step();
+    }
+
+    /// <summary>Presses one key (with modifiers) and steps one frame.</summary>
+    public void Press(Key key, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        World.Input.KeyPress(key, modifiers);
         Step();
     }
 

@@ -28,7 +28,7 @@ public abstract class Collider : Component
     protected override bool WantsUpdate => false;
 
     /// <summary>Registration order; orders contacts and ray hits that tie, so that every run reports the same.</summary>
-    internal int Id { get; set; }
+    internal int Id { get; set; } = -1;
 
     /// <summary>Where the sweep measures the collider's motion from, taken at the last physics step or at enabling.</summary>
     internal Vector3 PreviousAnchor { get; private set; }
@@ -77,6 +77,7 @@ public abstract class Collider : Component
         _cachedTransformVersion = int.MinValue;
         _cachedShapeVersion = -1;
         HasPreviousAnchor = false;
+        Id = -1;
     }
 
     private void RefreshWorldShape()

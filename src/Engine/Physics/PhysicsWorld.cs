@@ -19,7 +19,7 @@ public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Di
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly List<Collider> _colliders = new();
+    private readonly ComponentSet<Collider> _colliders;
     private Body[] _bodies = new Body[64];
     private int _bodyCount;
     private float[] _sortKeys = [];
@@ -34,13 +34,14 @@ public sealed class PhysicsWorld
     /// <summary>A collider taking part in this step, with its motion over the step and its bound in world space.</summary>
     private readonly record struct Body(Collider Collider, bool IsMoving, Vector3 Motion, Aabb Bounds);
 
-    internal PhysicsWorld(Runtime world) => _ = world;
-
-    internal void OnComponentAdded(Component component)
+    internal PhysicsWorld(Runtime world)
     {
-        if (component is not Collider collider) return;
-        collider.Id = _nextId++;
-        _colliders.Add(collider);
+        _colliders = world.Sets.Of<Collider>();
+        // Ids follow the first enabling and stay; they break ties, so that every run reports the same.
+        _colliders.Added = collider =>
+        {
+            if (collider.Id < 0) collider.Id = _nextId++;
+        };
     }
 
     /// <summary>
@@ -56,14 +57,13 @@ public sealed class PhysicsWorld
         var unit = direction / MathF.Sqrt(lengthSq);
         var found = false;
         var best = maxDistance;
-        // In registration order with a strict comparison, so of two equally near hits the earlier collider wins.
-        for (var i = 0; i < _colliders.Count; i++)
+        // Of two equally near hits the earlier registered collider wins.
+        foreach (var collider in _colliders)
         {
-            var collider = _colliders[i];
             if (!collider.Participates || !collider.HasShape) continue;
             if (!collider.WorldBounds.RayInterval(origin, unit, best, out var enter, out var exit)) continue;
             if (!ConvexQueries.Ray(origin, unit, enter, exit, collider.WorldPoints, collider.WorldRadius, out var distance, out var normal)) continue;
-            if (found && distance >= best) continue;
+            if (found && (distance > best || (distance == best && collider.Id > hit.Collider.Id))) continue;
             hit = new RaycastHit(origin + unit * distance, normal, distance, collider);
             best = distance;
             found = true;
@@ -77,7 +77,6 @@ public sealed class PhysicsWorld
     /// <summary>Finds this frame's contacts and reports the new ones.</summary>
     internal void Step()
     {
-        _colliders.RemoveAll(static c => c.IsDestroyed);
         GatherParticipants();
         FindContacts();
         (_touching, _touchingNow) = (_touchingNow, _touching);
@@ -88,9 +87,8 @@ public sealed class PhysicsWorld
     private void GatherParticipants()
     {
         _bodyCount = 0;
-        for (var i = 0; i < _colliders.Count; i++)
+        foreach (var collider in _colliders)
         {
-            var collider = _colliders[i];
             if (!collider.Participates || !collider.HasShape) continue;
             var motion = collider.IsMoving && collider.HasPreviousAnchor ? collider.WorldAnchor - collider.PreviousAnchor : Vector3.Zero;
             collider.RecordAnchor();
@@ -136,7 +134,7 @@ public sealed class PhysicsWorld
                 if (!movingI && !movingJ) continue;
                 if (!_bodies[i].Bounds.Overlaps(_bodies[j].Bounds)) continue;
                 // The moving one sweeps; of two moving ones, the earlier registered, so that every run agrees.
-                if (movingI && (!movingJ || i < j)) TestPair(_bodies[i], _bodies[j]);
+                if (movingI && (!movingJ || _bodies[i].Collider.Id < _bodies[j].Collider.Id)) TestPair(_bodies[i], _bodies[j]);
                 else TestPair(_bodies[j], _bodies[i]);
             }
         }

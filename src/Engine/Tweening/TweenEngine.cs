@@ -174,7 +174,7 @@ public sealed class TweenEngine
             }
             catch (Exception e)
             {
-                _world.Log.Error($"Tween of {t.Target.GetType().Name} failed: {e}");
+                _world.Guard.Report(e, "Tween", t.Target);
                 Kill(t);
             }
         }

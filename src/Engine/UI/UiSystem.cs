@@ -20,23 +20,49 @@ public struct UiDrawItem
     public float FontSize;
     public TextAlignment Alignment;
     public bool Bold;
+    /// <summary>For an edited label: the caret's character index (-1 for none, or while it blinks off) and the selection.</summary>
+    public int CaretIndex;
+    public int SelectionStart;
+    public int SelectionEnd;
 }
 
 /// <summary>
-/// Lays out every canvas for the viewport, keeps the ordered draw list that the host paints, hit-tests the
-/// pointer and dispatches it: a press on a widget belongs to the UI; only a press on no widget becomes a
-/// touch for the game.
+/// Lays out every canvas for the viewport, keeps the ordered draw list that the host paints, one range per
+/// <see cref="DrawLayer"/>, hit-tests the pointer and dispatches input in the order it came:
+/// <list type="bullet">
+/// <item>a press on a widget belongs to the UI (a release on the same button clicks it); only a press on no widget
+/// becomes a touch for the game;</item>
+/// <item>one focusable widget at a time holds the keyboard focus and gets typed characters and editing keys; Tab
+/// moves the focus to the next one in drawing order (Shift+Tab back), a press elsewhere ends it;</item>
+/// <item>while an overlay canvas is shown, it alone takes the pointer and the keys: nothing under it is pressed,
+/// touched or typed into.</item>
+/// </list>
 /// </summary>
 public sealed class UiSystem
 {
+    private const float CaretBlinkSeconds = 0.5f;
+    private static readonly int LayerCount = Enum.GetValues<DrawLayer>().Length;
+
     private readonly Runtime _world;
-    private readonly List<Canvas> _canvases = new();
-    private readonly List<TouchInput> _touchInputs = new();
+    private readonly ComponentSet<Canvas> _canvases;
+    private readonly ComponentSet<TouchInput> _touchInputs;
+    private readonly List<Canvas> _order = new();
     private readonly List<Hit> _hits = new();
+    private readonly List<Focusable> _focusOrder = new();
+    private readonly int[] _layerStart = new int[LayerCount + 1];
     private UiDrawItem[] _items = new UiDrawItem[256];
     private Button? _pressed;
+    private IPointerHandler? _pointerCapture;
+    private RectF _pointerCaptureRect;
+    private IFocusable? _focused;
+    private bool _overlayShown;
 
-    internal UiSystem(Runtime world) => _world = world;
+    internal UiSystem(Runtime world)
+    {
+        _world = world;
+        _canvases = world.Sets.Of<Canvas>();
+        _touchInputs = world.Sets.Of<TouchInput>();
+    }
 
     /// <summary>The game view in pixels; the host sets it to its letterboxed viewport.</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
@@ -44,56 +70,86 @@ public sealed class UiSystem
     /// <summary>Viewport pixels per reference unit.</summary>
     public float Scale => ScreenSize.X / Canvas.ReferenceSize.X;
 
-    public int DrawCount { get; private set; }
+    public int DrawCount => _layerStart[LayerCount];
 
+    /// <summary>Everything to draw, layer by layer.</summary>
     public ReadOnlySpan<UiDrawItem> DrawList => _items.AsSpan(0, DrawCount);
 
-    internal void OnComponentAdded(Component component)
+    /// <summary>What to draw in one layer: the host paints the background range before the 3D scene, the others after it.</summary>
+    public ReadOnlySpan<UiDrawItem> Layer(DrawLayer layer) =>
+        _items.AsSpan(_layerStart[(int)layer], _layerStart[(int)layer + 1] - _layerStart[(int)layer]);
+
+    /// <summary>Whether an overlay canvas is shown (at the last layout): it takes all input while it is.</summary>
+    public bool IsOverlayShown => _overlayShown;
+
+    /// <summary>The widget holding the keyboard focus, or null.</summary>
+    public IFocusable? Focused => _focused is Component { IsEnabledInWorld: true } ? _focused : null;
+
+    /// <summary>Moves the keyboard focus to <paramref name="widget"/> (null: to nothing); the one that had it is told first.</summary>
+    public void Focus(IFocusable? widget)
     {
-        switch (component)
+        if (ReferenceEquals(widget, Focused)) return;
+        var previous = Focused;
+        _focused = widget;
+        if (previous is not null)
         {
-            case Canvas canvas: _canvases.Add(canvas); break;
-            case TouchInput touch: _touchInputs.Add(touch); break;
+            try { previous.OnFocusLost(); }
+            catch (Exception e) { _world.Guard.Report(e, "Focus lost", previous); }
         }
+        // The one that lost the focus may have handed it on meanwhile; then that stands.
+        if (widget is null || !ReferenceEquals(_focused, widget)) return;
+        try { widget.OnFocus(); }
+        catch (Exception e) { _world.Guard.Report(e, "Focus", widget); }
     }
 
     internal void OnSceneUnloaded()
     {
-        _canvases.RemoveAll(static c => c.IsDestroyed);
-        _touchInputs.RemoveAll(static t => t.IsDestroyed);
         _pressed = null;
+        _pointerCapture = null;
+        _focused = null;
     }
 
     /// <summary>Recomputes every rectangle, the draw list and the hit targets.</summary>
     public void Layout()
     {
-        DrawCount = 0;
         _hits.Clear();
-        _canvases.RemoveAll(static c => c.IsDestroyed);
+        _focusOrder.Clear();
         SortCanvases();
         var root = new RectF(0, 0, Canvas.ReferenceSize.X, Canvas.ReferenceSize.Y);
         var toScreen = new Mapping(Scale, Scale, 0, 0);
-        for (var i = 0; i < _canvases.Count; i++)
+        var count = 0;
+        var next = 0;
+        _overlayShown = false;
+        for (var layer = 0; layer < LayerCount; layer++)
         {
-            var canvas = _canvases[i];
-            if (!canvas.IsEnabledInWorld) continue;
-            LayoutNode(canvas.Object, root, toScreen, 1f, true);
+            _layerStart[layer] = count;
+            while (next < _order.Count && (int)_order[next].Layer == layer)
+            {
+                var canvas = _order[next++];
+                _overlayShown |= canvas.Layer == DrawLayer.Overlay;
+                LayoutNode(canvas.Object, canvas.Layer, root, toScreen, 1f, canvas.Layer != DrawLayer.Background, ref count);
+            }
         }
+        _layerStart[LayerCount] = count;
     }
 
     private void SortCanvases()
     {
+        _order.Clear();
+        foreach (var canvas in _canvases) _order.Add(canvas);
         // Insertion sort: stable, allocation-free, and the list is tiny and nearly always sorted.
-        for (var i = 1; i < _canvases.Count; i++)
+        for (var i = 1; i < _order.Count; i++)
         {
-            var c = _canvases[i];
+            var c = _order[i];
             var j = i - 1;
-            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
-            _canvases[j + 1] = c;
+            while (j >= 0 && Before(c, _order[j])) { _order[j + 1] = _order[j]; j--; }
+            _order[j + 1] = c;
         }
     }
 
-    private void LayoutNode(SceneObject obj, RectF parent, Mapping parentMap, float parentAlpha, bool parentBlocks)
+    private static bool Before(Canvas a, Canvas b) => a.Layer != b.Layer ? a.Layer < b.Layer : a.SortOrder < b.SortOrder;
+
+    private void LayoutNode(SceneObject obj, DrawLayer layer, RectF parent, Mapping parentMap, float parentAlpha, bool parentBlocks, ref int count)
     {
         if (!obj.ActiveInHierarchy) return;
         var rect = parent;
@@ -103,10 +159,13 @@ public sealed class UiSystem
         Image? image = null;
         Label? label = null;
         Button? button = null;
+        IFocusable? focusable = null;
+        IPointerHandler? pointer = null;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            switch (components[i])
+            var component = components[i];
+            switch (component)
             {
                 case UiRect r when !r.IsDestroyed:
                     rect = Resolve(r, parent);
@@ -123,12 +182,15 @@ public sealed class UiSystem
                 case Label l when l.IsEnabledInWorld: label = l; break;
                 case Button b when b.IsEnabledInWorld: button = b; break;
             }
+            if (!component.IsEnabledInWorld) continue;
+            if (component is IFocusable f) focusable ??= f;
+            if (component is IPointerHandler p) pointer ??= p;
         }
 
         var screenRect = map.Apply(rect);
         if (image is not null)
         {
-            ref var item = ref NextItem();
+            ref var item = ref NextItem(ref count);
             item.Kind = UiDrawKind.Image;
             item.Rect = screenRect;
             var tint = button is { IsPressed: true } ? 0.85f : 1f;
@@ -138,11 +200,15 @@ public sealed class UiSystem
             item.FillMethod = image.FillMethod;
             item.FillAmount = Math.Clamp(image.FillAmount, 0f, 1f);
             item.Text = null;
-            if (image.RaycastTarget && blocks && alpha > 0f) _hits.Add(new Hit(screenRect, obj, button));
+            if (image.RaycastTarget && blocks && alpha > 0f)
+            {
+                _hits.Add(new Hit(screenRect, obj, layer, button, focusable, pointer));
+                if (focusable is not null) _focusOrder.Add(new Focusable(focusable, layer));
+            }
         }
-        if (label is not null && label.Text.Length > 0)
+        if (label is not null && (label.Text.Length > 0 || label.CaretIndex >= 0))
         {
-            ref var item = ref NextItem();
+            ref var item = ref NextItem(ref count);
             item.Kind = UiDrawKind.Label;
             item.Rect = screenRect;
             item.Color = label.Color.WithAlpha(label.Color.A * alpha);
@@ -151,16 +217,25 @@ public sealed class UiSystem
             item.FontSize = label.FontSize * map.ScaleY;
             item.Alignment = label.Alignment;
             item.Bold = label.Bold;
+            item.CaretIndex = CaretShown() ? label.CaretIndex : -1;
+            item.SelectionStart = label.SelectionStart;
+            item.SelectionEnd = label.SelectionEnd;
         }
 
         var t = obj.Transform;
-        for (var i = 0; i < t.ChildCount; i++) LayoutNode(t.GetChild(i).Object, rect, map, alpha, blocks);
+        for (var i = 0; i < t.ChildCount; i++) LayoutNode(t.GetChild(i).Object, layer, rect, map, alpha, blocks, ref count);
     }
 
-    private ref UiDrawItem NextItem()
+    // The caret blinks on real time, so it blinks on while the game is paused.
+    private bool CaretShown() => _world.Clock.UnscaledTime % (2 * CaretBlinkSeconds) < CaretBlinkSeconds;
+
+    private ref UiDrawItem NextItem(ref int count)
     {
-        if (DrawCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        return ref _items[DrawCount++];
+        if (count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        ref var item = ref _items[count++];
+        item = default;
+        item.CaretIndex = -1;
+        return ref item;
     }
 
     private static RectF Resolve(UiRect r, RectF parent)
@@ -176,7 +251,7 @@ public sealed class UiSystem
         return new RectF(pivotX - width * r.Pivot.X, pivotY - height * r.Pivot.Y, width, height);
     }
 
-    /// <summary>The topmost widget that takes the pointer at a viewport point, or null.</summary>
+    /// <summary>The topmost widget that takes the pointer at a viewport point, or null. While an overlay is shown, only its widgets do.</summary>
     public SceneObject? HitTest(Vector2 point) => TopHit(point)?.Object;
 
     private Hit? TopHit(Vector2 point)
@@ -184,6 +259,7 @@ public sealed class UiSystem
         for (var i = _hits.Count - 1; i >= 0; i--)
         {
             var hit = _hits[i];
+            if (_overlayShown && hit.Layer != DrawLayer.Overlay) break;
             if (hit.Rect.Contains(point) && hit.Object.ActiveInHierarchy) return hit;
         }
         return null;
@@ -195,39 +271,146 @@ public sealed class UiSystem
         while (input.TryDequeue(out var e))
         {
             if (!laidOut) { Layout(); laidOut = true; }
-            var hit = TopHit(e.Position);
-            if (e.Phase == PointerPhase.Pressed)
+            if (_overlayShown) KeepFocusInOverlay();
+            switch (e.Kind)
             {
-                if (hit is { } h)
-                {
-                    if (h.Button is { Interactable: true } b) { b.IsPressed = true; _pressed = b; }
-                    continue;
-                }
-                Touch(e.Position);
-            }
-            else if (_pressed is { } pressed)
-            {
-                pressed.IsPressed = false;
-                _pressed = null;
-                if (hit?.Button == pressed && pressed.Interactable && pressed.IsEnabledInWorld) pressed.OnClick.Invoke();
+                case InputKind.PointerPressed: Press(e); break;
+                case InputKind.PointerReleased: Release(e); break;
+                case InputKind.PointerMoved or InputKind.Wheel: Pointer(_pointerCapture is null ? TopHit(e.Position) : null, e); break;
+                case InputKind.Character: Character(e.Character); break;
+                case InputKind.Key: Key(e); break;
             }
         }
+    }
+
+    private void Press(in InputEvent e)
+    {
+        var hit = TopHit(e.Position);
+        if (hit is not { } h)
+        {
+            Focus(null);
+            if (!_overlayShown) Touch(e.Position);
+            return;
+        }
+        if (h.Focusable is not null) Focus(h.Focusable);
+        else if (h.Button is not null || h.Pointer is not null) Focus(null);
+        if (h.Button is { Interactable: true } b) { b.IsPressed = true; _pressed = b; }
+        if (h.Pointer is { } pointer)
+        {
+            _pointerCapture = pointer;
+            _pointerCaptureRect = h.Rect;
+            Deliver(pointer, h.Rect, e);
+        }
+    }
+
+    private void Release(in InputEvent e)
+    {
+        var hit = TopHit(e.Position);
+        if (_pointerCapture is { } captured)
+        {
+            _pointerCapture = null;
+            if (captured is Component { IsEnabledInWorld: true }) Deliver(captured, _pointerCaptureRect, e);
+        }
+        if (_pressed is not { } pressed) return;
+        pressed.IsPressed = false;
+        _pressed = null;
+        if (hit?.Button == pressed && pressed.Interactable && pressed.IsEnabledInWorld)
+            pressed.OnClick.Invoke(_world.Guard, "Click handler", pressed);
+    }
+
+    /// <summary>A move or the wheel: to the widget that holds the pointer since a press, else to the one under it.</summary>
+    private void Pointer(Hit? under, in InputEvent e)
+    {
+        if (_pointerCapture is { } captured)
+        {
+            if (captured is Component { IsEnabledInWorld: true }) Deliver(captured, _pointerCaptureRect, e);
+            return;
+        }
+        if (under is { Pointer: { } pointer } h) Deliver(pointer, h.Rect, e);
+    }
+
+    private void Deliver(IPointerHandler handler, RectF rect, in InputEvent e)
+    {
+        var local = new Vector2(
+            rect.Width > 0 ? (e.Position.X - rect.X) / rect.Width : 0f,
+            rect.Height > 0 ? (e.Position.Y - rect.Y) / rect.Height : 0f);
+        try { handler.OnPointer(e, local); }
+        catch (Exception ex) { _world.Guard.Report(ex, "Pointer handler", handler); }
+    }
+
+    private void Key(in InputEvent e)
+    {
+        if (e.Key == Input.Key.Tab)
+        {
+            MoveFocus(backwards: (e.Modifiers & KeyModifiers.Shift) != 0);
+            return;
+        }
+        if (Focused is not { } focused) return;
+        try { focused.OnKey(e.Key, e.Modifiers); }
+        catch (Exception ex) { _world.Guard.Report(ex, "Key handler", focused); }
+    }
+
+    private void Character(int codePoint)
+    {
+        if (Focused is not { } focused) return;
+        try { focused.OnCharacter(codePoint); }
+        catch (Exception e) { _world.Guard.Report(e, "Character handler", focused); }
+    }
+
+    /// <summary>Tab: the next focusable widget in drawing order among those that take input now, wrapping round.</summary>
+    private void MoveFocus(bool backwards)
+    {
+        var candidates = 0;
+        var current = -1;
+        for (var i = 0; i < _focusOrder.Count; i++)
+        {
+            if (!TakesInput(_focusOrder[i].Layer)) continue;
+            if (ReferenceEquals(_focusOrder[i].Widget, Focused)) current = candidates;
+            candidates++;
+        }
+        if (candidates == 0) return;
+        var target = current < 0 ? (backwards ? candidates - 1 : 0) : (current + (backwards ? candidates - 1 : 1)) % candidates;
+        for (var i = 0; i < _focusOrder.Count; i++)
+        {
+            if (!TakesInput(_focusOrder[i].Layer)) continue;
+            if (target-- == 0) { Focus(_focusOrder[i].Widget); return; }
+        }
+    }
+
+    private bool TakesInput(DrawLayer layer) => !_overlayShown || layer == DrawLayer.Overlay;
+
+    /// <summary>While an overlay is shown, keys go to a widget of it: the first focusable one, unless one already has the focus.</summary>
+    private void KeepFocusInOverlay()
+    {
+        if (Focused is { } f && InOverlay(f)) return;
+        for (var i = 0; i < _focusOrder.Count; i++)
+            if (_focusOrder[i].Layer == DrawLayer.Overlay) { Focus(_focusOrder[i].Widget); return; }
+        Focus(null);
+    }
+
+    private bool InOverlay(IFocusable widget)
+    {
+        for (var i = 0; i < _focusOrder.Count; i++)
+            if (ReferenceEquals(_focusOrder[i].Widget, widget)) return _focusOrder[i].Layer == DrawLayer.Overlay;
+        return false;
     }
 
     private void Touch(Vector2 point)
     {
         var camera = _world.MainCamera;
         if (camera is null) return;
-        _touchInputs.RemoveAll(static t => t.IsDestroyed);
-        for (var i = 0; i < _touchInputs.Count; i++)
+        foreach (var touch in _touchInputs)
         {
-            var touch = _touchInputs[i];
-            if (!touch.IsEnabledInWorld) continue;
-            touch.Handler?.Invoke(camera.ScreenToWorldPoint(point, touch.ScreenDepth, ScreenSize));
+            if (touch.Handler is not { } handler) continue;
+            var world = camera.ScreenToWorldPoint(point, touch.ScreenDepth, ScreenSize);
+            try { handler(world); }
+            catch (Exception e) { _world.Guard.Report(e, "Touch handler", touch); }
         }
     }
 
-    private readonly record struct Hit(RectF Rect, SceneObject Object, Button? Button);
+    private readonly record struct Hit(RectF Rect, SceneObject Object, DrawLayer Layer, Button? Button, IFocusable? Focusable, IPointerHandler? Pointer);
+
+    private readonly record struct Focusable(IFocusable Widget, DrawLayer Layer);
 
     /// <summary>An axis-aligned scale and offset from a widget's space to viewport pixels.</summary>
     private readonly record struct Mapping(float ScaleX, float ScaleY, float OffsetX, float OffsetY)

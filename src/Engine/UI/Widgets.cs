@@ -1,14 +1,28 @@
 using System.Numerics;
+using Ringbreak.Engine.Input;
 using Ringbreak.Engine.Rendering;
 
 namespace Ringbreak.Engine.UI;
+
+/// <summary>Where a canvas is drawn relative to the 3D scene.</summary>
+public enum DrawLayer
+{
+    /// <summary>Behind the 3D scene: backgrounds. Drawn, but never takes the pointer.</summary>
+    Background,
+    /// <summary>In front of the 3D scene: the game's screens.</summary>
+    Front,
+    /// <summary>Above everything (a full-screen ad, the payment page): while one is shown it takes all pointer and key input.</summary>
+    Overlay,
+}
 
 /// <summary>The root of a tree of widgets, laid out in a 1080×1920 reference space scaled to the viewport.</summary>
 public sealed class Canvas : Component
 {
     public static readonly Vector2 ReferenceSize = new(1080, 1920);
 
-    /// <summary>Canvases draw in ascending order; later ones are on top and take the pointer first.</summary>
+    public DrawLayer Layer { get; set; } = DrawLayer.Front;
+
+    /// <summary>Within a layer, canvases draw in ascending order; later ones are on top and take the pointer first.</summary>
     public int SortOrder { get; set; }
 
     protected override bool WantsUpdate => false;
@@ -81,6 +95,12 @@ public sealed class Label : Component
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
     public bool Bold { get; set; }
 
+    /// <summary>Where an edit's caret stands, in characters of <see cref="Text"/>; -1 for none. Set by an input field.</summary>
+    internal int CaretIndex { get; set; } = -1;
+    /// <summary>The selected characters, from <see cref="SelectionStart"/> up to <see cref="SelectionEnd"/>; empty for none.</summary>
+    internal int SelectionStart { get; set; }
+    internal int SelectionEnd { get; set; }
+
     protected override bool WantsUpdate => false;
 }
 
@@ -93,8 +113,6 @@ public sealed class Button : Component
     public bool IsPressed { get; internal set; }
 
     protected override bool WantsUpdate => false;
-
-    protected override void OnCloned() => OnClick = new GameEvent();
 }
 
 /// <summary>Opacity of a widget and everything under it.</summary>
@@ -105,4 +123,23 @@ public sealed class CanvasGroup : Component
     public bool BlocksRaycasts { get; set; } = true;
 
     protected override bool WantsUpdate => false;
+}
+
+/// <summary>A widget that can hold the keyboard focus: one at a time, Tab moves it on, a press elsewhere takes it away.</summary>
+public interface IFocusable
+{
+    void OnFocus();
+    /// <summary>The focus moved on (Tab, a press elsewhere, another widget focused, or the widget asked for it).</summary>
+    void OnFocusLost();
+    void OnCharacter(int codePoint);
+    void OnKey(Key key, KeyModifiers modifiers);
+}
+
+/// <summary>
+/// A widget that takes the raw pointer: presses, releases, moves and the wheel, with the point as fractions of its
+/// rectangle (0,0 top left, 1,1 bottom right). The widget a press lands on also gets its release, wherever it is.
+/// </summary>
+public interface IPointerHandler
+{
+    void OnPointer(in InputEvent e, Vector2 local);
 }
