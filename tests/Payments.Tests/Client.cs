@@ -17,16 +17,14 @@ public sealed class Client
 
     public Client(PaymentWorld world, DeploymentSettings? settings = null, TimeProvider? clock = null, string device = "abc", bool start = true)
     {
-        World = new Runtime(new RuntimeOptions
-        {
-            Log = new Log(Log, world.ClientLog),
-            Preferences = Preferences,
-            Settings = settings ?? world.Settings,
-            Device = DeviceInfo.ForTests(device),
-            WallClock = clock ?? TimeProvider.System,
-            // Order ids made within one second differ only by their random part.
-            Seed = Random.Shared.Next(),
-        });
+        var services = new ServiceRegistry()
+            .Add(new Log(Log, world.ClientLog))
+            .Add<IPreferences>(Preferences)
+            .Add(settings ?? world.Settings)
+            .Add(DeviceInfo.ForTests(device))
+            .Add(clock ?? TimeProvider.System);
+        // Order ids made within one second differ only by their random part.
+        World = new Runtime(new RuntimeOptions { Services = services, Seed = Random.Shared.Next() });
         var canvas = World.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         Panel = World.CreateObject("WarningPanel", canvas.Transform);

@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using Ringbreak.Engine;
 using Ringbreak.Engine.Services;
+using Ringbreak.Engine.Storage;
 
 namespace Ringbreak.Game;
 
@@ -28,9 +29,19 @@ public sealed class Payment : Component
 
     protected override bool WantsUpdate => false;
 
-    protected override void OnCreated() => Instance = this;
+    // What the class-level operations use of the world whose Payment component was created last. Until one is,
+    // they log nowhere and read the system's clock; order ids need that world's random source and preferences.
+    private static Surroundings _world = new(new Log(), TimeProvider.System, null, null);
 
-    private static Log Log => Runtime.Current.Log;
+    private static Log Log => _world.Log;
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        _world = new Surroundings(World.Log, World.WallClock, World.Random, World.Preferences);
+    }
+
+    private sealed record Surroundings(Log Log, TimeProvider Clock, GameRandom? Random, IPreferences? Preferences);
 
     /// <summary>Replaces the client secret; the next signature uses it.</summary>
     public static void SetClientSecret(string secret) => KavroGameManager.clientSecret_as = secret;
@@ -160,8 +171,10 @@ public sealed class Payment : Component
     /// <summary>A new order identifier "date-timestamp-random-userId", also stored under "orderId".</summary>
     public static string GenerateOrderId()
     {
-        var world = Runtime.Current;
-        var date = world.WallClock.GetLocalNow().ToString("yyyy-M-d", CultureInfo.InvariantCulture);
+        var world = _world;
+        if (world.Random is null || world.Preferences is null)
+            throw new InvalidOperationException("No Payment component has been created: an order id needs its world's random source and preferences.");
+        var date = world.Clock.GetLocalNow().ToString("yyyy-M-d", CultureInfo.InvariantCulture);
         var orderId = string.Format(CultureInfo.InvariantCulture, "{0}-{1}-{2}-{3}",
             date, GetTimeStamp(), world.Random.Range(100000, 999999), KavroGameManager.userId);
         world.Log.Info("orderId = " + orderId);
@@ -170,12 +183,14 @@ public sealed class Payment : Component
     }
 
     /// <summary>Whole seconds since 1970-01-01 UTC, truncated to 32 bits.</summary>
-    public static int GetTimeStamp() => unchecked((int)Runtime.Current.WallClock.GetUtcNow().ToUnixTimeSeconds());
+    public static int GetTimeStamp() => unchecked((int)_world.Clock.GetUtcNow().ToUnixTimeSeconds());
 
     /// <summary>The ordinary text form: absent is empty; numbers and dates in the invariant culture.</summary>
     private static string OrdinaryText(object? value) => value is null ? "" : Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
 
     // ---- Transport ----
+    // An exchange fails after PaymentHttpClient.Timeout without an answer, and is abandoned when its routine is
+    // stopped (its component destroyed or its object deactivated), which disposes the iterator and runs its finally.
 
     /// <summary>
     /// Posts the map as a compact JSON body (members in insertion order) to <c>API + endpoint</c> and hands a
@@ -184,9 +199,20 @@ public sealed class Payment : Component
     /// </summary>
     public static IEnumerator SendPostRequest(string endpoint, ParameterMap data, Action<string>? callback, string authorization)
     {
-        var exchange = PaymentHttpClient.Send(HttpMethod.Post, KavroGameManager.API + endpoint,
-            Encoding.UTF8.GetBytes(ToJson(data)), authorization, KavroGameManager.trustedCertificatePath);
-        yield return exchange;
+        var cancellation = new CancellationTokenSource();
+        Task<HttpExchange> exchange;
+        try
+        {
+            exchange = PaymentHttpClient.Send(HttpMethod.Post, KavroGameManager.API + endpoint,
+                Encoding.UTF8.GetBytes(ToJson(data)), authorization, KavroGameManager.trustedCertificatePath, cancellation.Token);
+            yield return exchange;
+        }
+        finally
+        {
+            // Also reached when the routine is stopped and disposed while waiting: the exchange is abandoned.
+            cancellation.Cancel();
+            cancellation.Dispose();
+        }
 
         var reply = exchange.Result;
         if (!reply.Succeeded) yield break;
@@ -202,8 +228,18 @@ public sealed class Payment : Component
     {
         var url = KavroGameManager.API + endpoint + BuildQuery(data);
         Log.Info("url = " + url);
-        var exchange = PaymentHttpClient.Send(HttpMethod.Get, url, [], authorization, KavroGameManager.trustedCertificatePath);
-        yield return exchange;
+        var cancellation = new CancellationTokenSource();
+        Task<HttpExchange> exchange;
+        try
+        {
+            exchange = PaymentHttpClient.Send(HttpMethod.Get, url, [], authorization, KavroGameManager.trustedCertificatePath, cancellation.Token);
+            yield return exchange;
+        }
+        finally
+        {
+            cancellation.Cancel();
+            cancellation.Dispose();
+        }
 
         var reply = exchange.Result;
         if (!reply.Succeeded)

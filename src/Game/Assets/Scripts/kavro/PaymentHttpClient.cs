@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net.Http.Headers;
 
 namespace Ringbreak.Game;
@@ -8,41 +9,81 @@ internal readonly record struct HttpExchange(bool Succeeded, string Text, string
 
 /// <summary>
 /// The HTTPS client of the payment center. Exchanges run in the background and never throw: their task ends with
-/// an <see cref="HttpExchange"/> that the waiting routine reads on the main thread.
+/// an <see cref="HttpExchange"/> that the waiting routine reads on the main thread, or ends cancelled when the
+/// caller cancels it.
 /// </summary>
 internal static class PaymentHttpClient
 {
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
+
     private static readonly MediaTypeHeaderValue Json = new("application/json");
 
-    // One client per trusted certificate, so connections are reused; a certificate that fails to load is not cached.
-    private static readonly ConcurrentDictionary<string, HttpClient> Clients = new(StringComparer.Ordinal);
+    // The request target goes out exactly as the game built and logged it: no re-escaping, no letter case changed.
+    private static readonly UriCreationOptions Verbatim = new() { DangerousDisablePathAndQueryCanonicalization = true };
+
+    // One client per trusted certificate, so connections are reused. Lazy values make sure that two first requests
+    // at once build one client, not two; a certificate that fails to load is not cached.
+    private static readonly ConcurrentDictionary<string, Lazy<HttpClient>> Clients = new(StringComparer.Ordinal);
+
+    /// <summary>How long a whole exchange may take before it ends as a failed one; shorter in tests.</summary>
+    internal static TimeSpan Timeout { get; set; } = DefaultTimeout;
 
     /// <summary>Sends a request with the "Content-Type" and "authorization" headers and a raw body (empty for GET).</summary>
-    public static Task<HttpExchange> Send(HttpMethod method, string url, byte[] body, string authorization, string trustedCertificatePath) =>
-        Task.Run(() => SendAsync(method, url, body, authorization, trustedCertificatePath));
+    public static Task<HttpExchange> Send(HttpMethod method, string url, byte[] body, string authorization, string trustedCertificatePath,
+        CancellationToken cancellation) =>
+        Task.Run(() => SendAsync(method, url, body, authorization, trustedCertificatePath, cancellation), cancellation);
 
-    private static async Task<HttpExchange> SendAsync(HttpMethod method, string url, byte[] body, string authorization, string trustedCertificatePath)
+    private static async Task<HttpExchange> SendAsync(HttpMethod method, string url, byte[] body, string authorization,
+        string trustedCertificatePath, CancellationToken cancellation)
     {
+        var timeout = Timeout;
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        deadline.CancelAfter(timeout);
         try
         {
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
+            if (!Uri.TryCreate(url, in Verbatim, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
                 return new HttpExchange(false, "", "only https:// addresses are requested");
             using var request = new HttpRequestMessage(method, uri);
             request.Headers.TryAddWithoutValidation("authorization", authorization);
             request.Content = new ByteArrayContent(body);
             request.Content.Headers.ContentType = Json;
 
-            var client = Clients.GetOrAdd(trustedCertificatePath, Create);
-            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
-            var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            var client = ClientFor(trustedCertificatePath);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, deadline.Token).ConfigureAwait(false);
+            var text = await response.Content.ReadAsStringAsync(deadline.Token).ConfigureAwait(false);
             var code = (int)response.StatusCode;
             return code < 400
                 ? new HttpExchange(true, text, "")
                 : new HttpExchange(false, text, $"HTTP/{response.Version} {code} {response.ReasonPhrase}");
         }
+        catch (Exception) when (cancellation.IsCancellationRequested)
+        {
+            // The caller went away and reads no outcome; the task ends cancelled.
+            throw new OperationCanceledException(cancellation);
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        {
+            return new HttpExchange(false, "", string.Create(CultureInfo.InvariantCulture,
+                $"the payment center did not answer within {timeout.TotalSeconds:0.###} s"));
+        }
         catch (Exception e)
         {
             return new HttpExchange(false, "", Describe(e));
+        }
+    }
+
+    private static HttpClient ClientFor(string trustedCertificatePath)
+    {
+        var entry = Clients.GetOrAdd(trustedCertificatePath, static path => new Lazy<HttpClient>(() => Create(path)));
+        try
+        {
+            return entry.Value;
+        }
+        catch
+        {
+            // Lazy keeps the exception of a failed build; drop the entry so that a fixed certificate file is read again.
+            Clients.TryRemove(new KeyValuePair<string, Lazy<HttpClient>>(trustedCertificatePath, entry));
+            throw;
         }
     }
 
@@ -55,7 +96,8 @@ internal static class PaymentHttpClient
             AllowAutoRedirect = false,
             SslOptions = { RemoteCertificateValidationCallback = (_, certificate, _, errors) => PaymentCertificateTrust.Accepts(pinned, certificate, errors) },
         };
-        return new HttpClient(handler);
+        // Each exchange has its own deadline (Timeout), so the client's fixed one is switched off.
+        return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
     private static string Describe(Exception e) => e.InnerException is null ? e.Message : $"{e.Message} {e.InnerException.Message}";
