@@ -14,6 +14,7 @@ internal sealed class GameWindow : IDisposable
     public const float ReferenceHeight = 1920f;
 
     private static readonly TimeSpan WindowLimit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(250);
 
     private readonly Process _game;
     private readonly string _dataFolder;
@@ -21,6 +22,7 @@ internal sealed class GameWindow : IDisposable
     private readonly Queue<string> _lastLines = new();
     private readonly Task _logPump;
     private readonly string _window;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
     private int _shots;
 
     /// <summary>Starts the game with its own empty data folder and waits for its window to show.</summary>
@@ -55,6 +57,9 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Where this test's screenshots and the game's output go.</summary>
     public string Folder { get; }
     public string LogPath { get; }
+
+    /// <summary>Time since the game was started, on the clock that stamps the screenshots.</summary>
+    public TimeSpan Now => _clock.Elapsed;
 
     /// <summary>The game's view inside the window in window pixels: the largest 9:16 rectangle, centred, as the host letterboxes it.</summary>
     public (float X, float Y, float Width, float Height) View { get; }
@@ -136,8 +141,10 @@ internal sealed class GameWindow : IDisposable
     {
         EnsureRunning();
         var path = Path.Combine(Folder, $"{++_shots:00}-{name}.png");
+        // Stamped as import starts: it grabs the window first and encodes the PNG after.
+        var taken = Now;
         Tool.Run("import", "-window", _window, "png:" + path);
-        return Screenshot.Load(path);
+        return Screenshot.Load(path, taken);
     }
 
     /// <summary>The text tesseract reads in a reference-space rectangle of a screenshot, cropped, enlarged and inverted to dark on light.</summary>
@@ -152,24 +159,40 @@ internal sealed class GameWindow : IDisposable
     }
 
     /// <summary>
-    /// Takes screenshots until tesseract reads one of <paramref name="words"/> in the rectangle, or the time is up.
-    /// Returns the word found (null when none was) and the last screenshot with what was read in it.
+    /// Takes screenshots until <paramref name="condition"/> holds for one, or the time is up.
+    /// Returns whether it held and the last screenshot.
     /// </summary>
-    public (string? Found, Screenshot Shot, string Text) WaitForText(string name, TimeSpan limit, Region region, params string[] words)
+    public (bool Held, Screenshot Shot) WaitForPicture(string name, TimeSpan limit, Func<Screenshot, bool> condition)
     {
         var clock = Stopwatch.StartNew();
         while (true)
         {
             var shot = Capture(name);
-            var text = Read(shot, region);
-            var found = words.FirstOrDefault(w => text.Contains(w, StringComparison.OrdinalIgnoreCase));
-            if (found is not null || clock.Elapsed > limit) return (found, shot, text);
+            var held = condition(shot);
+            if (held || clock.Elapsed > limit) return (held, shot);
             // Only the picture that settled the wait is kept.
             File.Delete(shot.Path);
             File.Delete(TextCropPath(shot));
             _shots--;
-            Thread.Sleep(250);
+            Thread.Sleep(PollInterval);
         }
+    }
+
+    /// <summary>
+    /// Takes screenshots until tesseract reads one of <paramref name="words"/> in the rectangle, or the time is up.
+    /// Returns the word found (null when none was) and the last screenshot with what was read in it.
+    /// </summary>
+    public (string? Found, Screenshot Shot, string Text) WaitForText(string name, TimeSpan limit, Region region, params string[] words)
+    {
+        string? found = null;
+        var text = "";
+        var (_, shot) = WaitForPicture(name, limit, picture =>
+        {
+            text = Read(picture, region);
+            found = words.FirstOrDefault(w => text.Contains(w, StringComparison.OrdinalIgnoreCase));
+            return found is not null;
+        });
+        return (found, shot, text);
     }
 
     private static string TextCropPath(Screenshot shot) => Path.ChangeExtension(shot.Path, null) + "-text.png";

@@ -19,6 +19,11 @@ public sealed class GameWindowTests(ITestOutputHelper output)
     /// <summary>Dotnet's start and the first frames on the software renderer can be slow on a loaded machine.</summary>
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(15);
+    /// <summary>
+    /// From the tap to the ball at the ring: xdotool's start, the press reaching the next frame, and the ball's
+    /// unit or so of flight at 50 units/s. Level 1's ring turns 20°/s, so this is a couple of degrees.
+    /// </summary>
+    private static readonly TimeSpan BallLead = TimeSpan.FromSeconds(0.1);
 
     [Fact]
     public void OpensOnTheMainMenuAndPlayShowsLevelOne()
@@ -49,20 +54,12 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         var (ring, intact) = StartLevel(game);
         var whiteBefore = ring.Share(intact, RingView.IsWhite);
         output.WriteLine($"ring at {ring.Centre} radius {ring.Radius:0} px, white {whiteBefore:P0} of it ({intact.Path})");
+        var spin = MeasureSpin(game, ring);
 
         // The piece across from the black one, then one beside it: a quarter turn away from both the black
-        // and the broken piece, which leaves room for the rings' turning between the picture and the click.
-        foreach (var offset in new[] { 180f, 90f })
-        {
-            var aim = game.Capture("aim-white");
-            var black = ring.BlackAngle(aim);
-            Assert.True(black is not null, $"No black piece was found on the ring in {aim.Path}.");
-            game.Tap(ring.PointAt(black.Value + offset));
-            Thread.Sleep(400);
-        }
-        // The shatter bursts fade within a second; the holes stay.
-        Thread.Sleep(1000);
-        var broken = game.Capture("broken");
+        // and the broken piece.
+        BreakWhite(game, ring, spin, 180f);
+        var broken = BreakWhite(game, ring, spin, 90f);
         var whiteAfter = ring.Share(broken, RingView.IsWhite);
         output.WriteLine($"after two clicks white is {whiteAfter:P0} of the ring ({broken.Path})");
         Keep(broken, "broken");
@@ -71,29 +68,63 @@ public sealed class GameWindowTests(ITestOutputHelper output)
             $"Two clicks on white pieces did not break two of the three: white covers {whiteAfter:P0} of the ring in {broken.Path}, {whiteBefore:P0} before in {intact.Path}.");
         Assert.True(ring.BlackAngle(broken) is not null, $"The black piece is gone from the ring in {broken.Path}.");
 
-        // Clicks on the black piece until the failed screen shows; a win by accident goes on with the next level.
-        var shot = game.Capture("aim-black");
-        for (var attempt = 1; attempt <= 5; attempt++)
-        {
-            if (game.Read(shot, ResultTitle).Contains("COMPLETE", StringComparison.OrdinalIgnoreCase))
-            {
-                output.WriteLine($"won by accident ({shot.Path}); on to the next level");
-                game.TapReference(540, 1250);
-                (ring, shot) = StartLevel(game);
-            }
-            var black = ring.BlackAngle(shot);
-            Assert.True(black is not null, $"No black piece was found on the ring in {shot.Path}.");
-            game.Tap(ring.PointAt(black.Value));
-            var result = game.WaitForText("result", TimeSpan.FromSeconds(6), ResultTitle, "FAILED", "COMPLETE");
-            output.WriteLine($"click {attempt} on black: read '{result.Text}' after {clock.Elapsed.TotalSeconds:0.0} s ({result.Shot.Path})");
-            if (result.Found == "FAILED")
-            {
-                Keep(result.Shot, "failed");
-                return;
-            }
-            shot = result.Shot;
-        }
-        Assert.Fail($"Five clicks on the black piece never showed the failed screen; see the pictures in {game.Folder}.");
+        // One click where the black piece will be when the ball gets there.
+        var aim = TapFromBlack(game, ring, spin, 0f, "aim-black");
+        var result = game.WaitForText("result", ScreenLimit, ResultTitle, "FAILED", "COMPLETE");
+        output.WriteLine($"click on black: read '{result.Text}' after {clock.Elapsed.TotalSeconds:0.0} s ({result.Shot.Path})");
+        Assert.True(result.Found == "FAILED",
+            $"A click aimed at the black piece (aimed from {aim.Path}) did not show the failed screen: read '{result.Text}' in {result.Shot.Path}.");
+        Keep(result.Shot, "failed");
+    }
+
+    /// <summary>
+    /// The black piece's turn rate in degrees per second (positive clockwise on screen), from two pictures
+    /// taken far enough apart for it to have turned by a measurable angle.
+    /// </summary>
+    private float MeasureSpin(GameWindow game, RingView ring)
+    {
+        const float Measurable = 15f;
+        var first = game.Capture("spin");
+        var from = ring.BlackAngle(first);
+        Assert.True(from is not null, $"No black piece was found on the ring in {first.Path}.");
+        var (turned, second) = game.WaitForPicture("spin", ScreenLimit,
+            picture => ring.BlackAngle(picture) is { } to && MathF.Abs(RingView.Turn(from.Value, to)) >= Measurable);
+        Assert.True(turned, $"The black piece did not turn by {Measurable}° within {ScreenLimit.TotalSeconds:0} s, from {first.Path} to {second.Path}.");
+        var degrees = RingView.Turn(from.Value, ring.BlackAngle(second)!.Value);
+        var spin = degrees / (float)(second.Taken - first.Taken).TotalSeconds;
+        output.WriteLine($"black piece turns {spin:0.0}°/s ({degrees:0.0}° from {Path.GetFileName(first.Path)} to {Path.GetFileName(second.Path)})");
+        return spin;
+    }
+
+    /// <summary>
+    /// Taps the ring at <paramref name="offset"/> degrees from where the black piece will be when the ball arrives:
+    /// its angle in a fresh picture, carried on at <paramref name="spin"/> over the picture's age and the ball's lead.
+    /// Returns the picture aimed from.
+    /// </summary>
+    private Screenshot TapFromBlack(GameWindow game, RingView ring, float spin, float offset, string name)
+    {
+        var shot = game.Capture(name);
+        var black = ring.BlackAngle(shot);
+        Assert.True(black is not null, $"No black piece was found on the ring in {shot.Path}.");
+        var ahead = (float)(game.Now - shot.Taken + BallLead).TotalSeconds;
+        var aim = black.Value + spin * ahead + offset;
+        game.Tap(ring.PointAt(aim));
+        output.WriteLine($"black at {black.Value:0}° in {Path.GetFileName(shot.Path)}; tapped at {aim:0}°, {offset:0}° from where it turns to in {ahead:0.00} s");
+        return shot;
+    }
+
+    /// <summary>Taps the white piece <paramref name="offset"/> degrees from the black one and waits until the ring's white share shows it broken.</summary>
+    private Screenshot BreakWhite(GameWindow game, RingView ring, float spin, float offset)
+    {
+        var aim = TapFromBlack(game, ring, spin, offset, "aim-white");
+        var before = ring.Share(aim, RingView.IsWhite);
+        // One piece is a quarter of the disc: a drop of more than half of one means it has gone, whatever specks of its
+        // shatter still fly; a drop of more than one and a half is the whole ring dimmed behind a result screen.
+        var (broke, shot) = game.WaitForPicture("broken", ScreenLimit,
+            picture => before - ring.Share(picture, RingView.IsWhite) is > 0.125f and < 0.375f);
+        Assert.True(broke,
+            $"A click {offset:0}° from the black piece did not break one white piece within {ScreenLimit.TotalSeconds:0} s: white covers {ring.Share(shot, RingView.IsWhite):P0} of the ring in {shot.Path}, {before:P0} in {aim.Path}.");
+        return shot;
     }
 
     /// <summary>Waits for the main menu, clicks PLAY, and waits for the level text and the ring to stand still after the camera's move.</summary>
@@ -105,24 +136,17 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         var level = game.WaitForText("level", ScreenLimit, LevelText, "Level");
         Assert.True(level.Found is not null, $"After a click on PLAY, no level text was read at the top of {level.Shot.Path} (read '{level.Text}').");
 
-        var clock = Stopwatch.StartNew();
-        RingView? last = null;
-        string? previous = null;
-        while (true)
+        RingView? last = null, ring = null;
+        var (still, shot) = game.WaitForPicture("ring", ScreenLimit, picture =>
         {
-            var shot = game.Capture("ring");
-            var ring = RingView.Find(shot, game);
-            // Only the picture the ring is measured in is kept.
-            if (previous is not null) File.Delete(previous);
-            previous = shot.Path;
-            if (ring is { } seen && last is { } before && SameCircle(seen, before)) return (seen, shot);
-            Assert.True(clock.Elapsed < ScreenLimit,
-                ring is null
-                    ? $"No ring was found in the play area of {shot.Path}."
-                    : $"The ring did not stand still within {ScreenLimit.TotalSeconds:0} s; last seen in {shot.Path}.");
-            last = ring;
-            Thread.Sleep(300);
-        }
+            (last, ring) = (ring, RingView.Find(picture, game));
+            return ring is { } seen && last is { } before && SameCircle(seen, before);
+        });
+        Assert.True(still,
+            ring is null
+                ? $"No ring was found in the play area of {shot.Path}."
+                : $"The ring did not stand still within {ScreenLimit.TotalSeconds:0} s; last seen in {shot.Path}.");
+        return (ring!.Value, shot);
     }
 
     /// <summary>The same ring in two pictures: its circle moved and grew by less than two pixels.</summary>

@@ -81,4 +81,11 @@ internal readonly record struct RingView(Vector2 Centre, float Radius)
         if (hits < 10) return null;
         return MathF.Atan2(sum.Y, sum.X) * 180f / MathF.PI;
     }
+
+    /// <summary>The signed turn in degrees from one angle to another, the short way round (positive turns towards 90°, clockwise on screen).</summary>
+    public static float Turn(float from, float to)
+    {
+        var turn = (to - from) % 360f;
+        return turn > 180f ? turn - 360f : turn <= -180f ? turn + 360f : turn;
+    }
 }

@@ -8,15 +8,18 @@ internal sealed class Screenshot
 {
     private readonly byte[] _rgb;
 
-    private Screenshot(string path, int width, int height, byte[] rgb)
+    private Screenshot(string path, TimeSpan taken, int width, int height, byte[] rgb)
     {
         Path = path;
+        Taken = taken;
         Width = width;
         Height = height;
         _rgb = rgb;
     }
 
     public string Path { get; }
+    /// <summary>When the window was grabbed, on the game window's clock.</summary>
+    public TimeSpan Taken { get; }
     public int Width { get; }
     public int Height { get; }
 
@@ -32,14 +35,14 @@ internal sealed class Screenshot
     public bool Contains(int x, int y) => x >= 0 && y >= 0 && x < Width && y < Height;
 
     /// <summary>Loads a PNG by way of ImageMagick's plain binary pixmap, which needs no image library here.</summary>
-    public static Screenshot Load(string png)
+    public static Screenshot Load(string png, TimeSpan taken)
     {
         var ppm = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"ringbreak-e2e-{Guid.NewGuid():N}.ppm");
         try
         {
             Tool.Run("convert", png, "-depth", "8", "ppm:" + ppm);
             var (width, height, rgb) = ParsePpm(File.ReadAllBytes(ppm));
-            return new Screenshot(png, width, height, rgb);
+            return new Screenshot(png, taken, width, height, rgb);
         }
         finally { File.Delete(ppm); }
     }
