@@ -4,7 +4,7 @@ using Ringbreak.Game;
 namespace Ringbreak.Payments.Tests;
 
 [Collection(PaymentCollection.Name)]
-public sealed class KavroGameManagerTests(PaymentWorld world)
+public sealed class KavroGameManagerTests(PaymentWorld world) : PaymentTest(world)
 {
     [Theory]
     [InlineData("abc", 57_046_158)]
@@ -22,12 +22,12 @@ public sealed class KavroGameManagerTests(PaymentWorld world)
     [Fact]
     public void Start_up_takes_the_settings_sets_120_frames_per_second_and_derives_the_player_id()
     {
-        var client = new Client(world, start: false);
+        var client = new Client(World, start: false);
         Assert.Equal(0, KavroGameManager.userId);
         Assert.Same(client.Manager, KavroGameManager.Instance);
-        Assert.Equal(world.Settings.PaymentApiBaseUrl, KavroGameManager.API);
+        Assert.Equal(World.Settings.PaymentApiBaseUrl, KavroGameManager.API);
         Assert.Equal(PaymentWorld.AppKey, KavroGameManager.app_key_ak);
-        Assert.Equal(world.Settings.CallbackUrl, KavroGameManager.callback_url);
+        Assert.Equal(World.Settings.CallbackUrl, KavroGameManager.callback_url);
 
         client.World.Step(Client.Frame);
 
@@ -39,7 +39,7 @@ public sealed class KavroGameManagerTests(PaymentWorld world)
     [Fact]
     public void A_later_warning_replaces_the_text_and_the_earlier_one_still_hides_the_panel_on_time()
     {
-        var client = new Client(world);
+        var client = new Client(World);
         var first = client.Payment.StartRoutine(client.Manager.StartWarning("first"));
         Assert.True(client.Panel.ActiveSelf);
         Assert.Equal("first", client.Text.Text);

@@ -34,12 +34,16 @@ public sealed class PaymentWorld : IAsyncLifetime
     /// <summary>The deployment settings of the sandbox: its address, the app's credentials and its certificate.</summary>
     public DeploymentSettings Settings => SettingsFor(Sandbox, Sandbox.CertificatePemPath);
 
-    public DeploymentSettings SettingsFor(SandboxServer server, string trustedCertificatePath) => new()
+    public DeploymentSettings SettingsFor(SandboxServer server, string trustedCertificatePath) =>
+        SettingsAt(server.ApiBaseUrl.AbsoluteUri, trustedCertificatePath);
+
+    /// <summary>The app's credentials with a payment center at any address, e.g. one that never answers.</summary>
+    public DeploymentSettings SettingsAt(string apiBaseUrl, string trustedCertificatePath) => new()
     {
-        PaymentApiBaseUrl = server.ApiBaseUrl.AbsoluteUri,
+        PaymentApiBaseUrl = apiBaseUrl,
         AppKey = AppKey,
         ClientSecret = ClientSecret,
-        CallbackUrl = server.ApiBaseUrl.AbsoluteUri + "v1/sandbox/callback",
+        CallbackUrl = apiBaseUrl + "v1/sandbox/callback",
         TrustedCertificatePath = trustedCertificatePath,
     };
 

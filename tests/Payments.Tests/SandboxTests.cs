@@ -7,7 +7,7 @@ namespace Ringbreak.Payments.Tests;
 
 /// <summary>The sandbox as the payment center: it checks every request and answers orders, pages and queries.</summary>
 [Collection(PaymentCollection.Name)]
-public sealed class SandboxTests(PaymentWorld world)
+public sealed class SandboxTests(PaymentWorld world) : PaymentTest(world)
 {
     public const string CardHolder = "Adelheid";
     public const string CardHolderLast = "Quintessa";
@@ -23,14 +23,14 @@ public sealed class SandboxTests(PaymentWorld world)
 
     private RequestResult Parse(string? reply)
     {
-        Assert.True(reply is not null, string.Join("\n", world.SandboxLog.TakeLast(5)));
+        Assert.True(reply is not null, string.Join("\n", World.SandboxLog.TakeLast(5)));
         return RequestResult.FromJson(reply);
     }
 
     private HttpClient Browser() => new(new SocketsHttpHandler
     {
         AllowAutoRedirect = false,
-        SslOptions = { RemoteCertificateValidationCallback = (_, c, _, e) => PaymentCertificateTrust.Accepts(world.Sandbox.Certificate, c, e) },
+        SslOptions = { RemoteCertificateValidationCallback = (_, c, _, e) => PaymentCertificateTrust.Accepts(World.Sandbox.Certificate, c, e) },
     });
 
     private int OrderStatus(Client client, string orderNo)
@@ -42,14 +42,14 @@ public sealed class SandboxTests(PaymentWorld world)
 
     private IReadOnlyList<int> CallbacksOf(string orderNo)
     {
-        for (var i = 0; i < 500 && world.Sandbox.Orders.CallbacksFor(orderNo).Count == 0; i++) Thread.Sleep(10);
-        return world.Sandbox.Orders.CallbacksFor(orderNo);
+        for (var i = 0; i < 500 && World.Sandbox.Orders.CallbacksFor(orderNo).Count == 0; i++) Thread.Sleep(10);
+        return World.Sandbox.Orders.CallbacksFor(orderNo);
     }
 
     [Fact]
     public void A_card_order_signed_by_the_client_completes_at_once_and_the_callback_is_called()
     {
-        var client = new Client(world);
+        var client = new Client(World);
         var result = Parse(client.Post("v1/payments/credit_card", client.Order(Card(PaymentCenter.CompleteCard))));
 
         Assert.Equal(1, result.status);
@@ -62,7 +62,7 @@ public sealed class SandboxTests(PaymentWorld world)
     [Fact]
     public void A_declined_card_is_refused_with_a_status_other_than_1()
     {
-        var client = new Client(world);
+        var client = new Client(World);
         var result = Parse(client.Post("v1/payments/credit_card", client.Order(Card(PaymentCenter.DeclinedCard))));
         Assert.Equal(PaymentCenter.RefusedStatus, result.status);
         Assert.False(result.data.ContainsKey("step"));
@@ -79,13 +79,13 @@ public sealed class SandboxTests(PaymentWorld world)
     [MemberData(nameof(PageCases))]
     public async Task An_order_on_the_payment_page_ends_at_the_address_of_its_outcome(string method, ParameterMap fields, string button, string marker, int status)
     {
-        var client = new Client(world);
+        var client = new Client(World);
         var result = Parse(client.Post("v1/payments/" + method, client.Order(fields)));
         Assert.Equal(1, result.status);
         Assert.Equal("webview", result.data["step"]);
         var orderNo = (string)result.data["order_no"]!;
         var page = new Uri((string)result.data["url"]!);
-        Assert.Equal(world.Sandbox.ApiBaseUrl.Authority, page.Authority);
+        Assert.Equal(World.Sandbox.ApiBaseUrl.Authority, page.Authority);
 
         using var browser = Browser();
         var html = await browser.GetStringAsync(page);
@@ -99,7 +99,7 @@ public sealed class SandboxTests(PaymentWorld world)
         Assert.Equal(HttpStatusCode.OK, (await browser.GetAsync(outcome)).StatusCode);
 
         Assert.Equal(status, OrderStatus(client, orderNo));
-        Assert.Equal(status == 3 ? [3] : [], status == 3 ? CallbacksOf(orderNo) : world.Sandbox.Orders.CallbacksFor(orderNo));
+        Assert.Equal(status == 3 ? [3] : [], status == 3 ? CallbacksOf(orderNo) : World.Sandbox.Orders.CallbacksFor(orderNo));
     }
 
     public enum Fault { WrongSignature, StaleTimestamp, ReplayedNonce, UnknownAppKey }
@@ -111,13 +111,13 @@ public sealed class SandboxTests(PaymentWorld world)
     [InlineData(Fault.UnknownAppKey, HttpStatusCode.Unauthorized, "unknown_app_key")]
     public async Task The_sandbox_refuses_requests_that_fail_its_checks(Fault fault, HttpStatusCode code, string reason)
     {
-        var owner = new Client(world);
+        var owner = new Client(World);
         var orderNo = (string)Parse(owner.Post("v1/payments/credit_card", owner.Order(Card(PaymentCenter.PageCard)))).data["order_no"]!;
-        var client = fault == Fault.StaleTimestamp ? new Client(world, clock: new ShiftedClock(TimeSpan.FromMinutes(-10))) : owner;
+        var client = fault == Fault.StaleTimestamp ? new Client(World, clock: new ShiftedClock(TimeSpan.FromMinutes(-10))) : owner;
 
         var query = Unsigned(client.Query(orderNo));
         if (fault == Fault.UnknownAppKey) query["app_key"] = "OtherAppKey00000";
-        var url = Payment.BuildSignedUrl(world.Settings.PaymentApiBaseUrl + "v1/client/orders/query", query);
+        var url = Payment.BuildSignedUrl(World.Settings.PaymentApiBaseUrl + "v1/client/orders/query", query);
         if (fault == Fault.WrongSignature) url = url[..(url.LastIndexOf('=') + 1)] + Payment.CalculateMD5("forged");
 
         using var browser = Browser();
@@ -133,19 +133,19 @@ public sealed class SandboxTests(PaymentWorld world)
     [Fact]
     public void A_replayed_payment_order_is_refused_and_calls_no_callback()
     {
-        var client = new Client(world);
+        var client = new Client(World);
         var order = client.Order(new ParameterMap { { "amount", 5 }, { "currency", "USD" }, { "country", "US" }, { "state", "" } });
         Assert.NotNull(client.Post("v1/payments/paypal", order));
         Assert.Null(client.Post("v1/payments/paypal", order));
-        Assert.Contains(world.SandboxLog, line => line == "Refused POST /api/v1/payments/paypal: replayed_nonce.");
+        Assert.Contains(World.SandboxLog, line => line == "Refused POST /api/v1/payments/paypal: replayed_nonce.");
     }
 
     [Fact]
     public void Another_players_order_is_not_found()
     {
-        var owner = new Client(world);
+        var owner = new Client(World);
         var orderNo = (string)Parse(owner.Post("v1/payments/credit_card", owner.Order(Card(PaymentCenter.PageCard)))).data["order_no"]!;
-        var stranger = new Client(world, device: "someone else");
+        var stranger = new Client(World, device: "someone else");
         Assert.Null(stranger.Get("v1/client/orders/query", stranger.Query(orderNo)));
         Assert.Contains(stranger.Log.Messages, m => m.StartsWith("response: ", StringComparison.Ordinal) && m.Contains("order_not_found"));
     }

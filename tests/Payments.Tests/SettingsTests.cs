@@ -4,14 +4,14 @@ using Ringbreak.PaymentSandbox;
 namespace Ringbreak.Payments.Tests;
 
 [Collection(PaymentCollection.Name)]
-public sealed class SettingsTests(PaymentWorld world)
+public sealed class SettingsTests(PaymentWorld world) : PaymentTest(world)
 {
     private static readonly string Shipped = DeploymentSettings.Locate();
 
     [Fact]
     public void The_shipped_settings_are_sandbox_values_that_the_game_and_the_sandbox_read_alike()
     {
-        var data = world.NewFolder();
+        var data = World.NewFolder();
         var settings = DeploymentSettings.Load(Shipped, data);
         var sandbox = SandboxSettings.Load(Shipped);
 
@@ -40,10 +40,10 @@ public sealed class SettingsTests(PaymentWorld world)
         var key = member[..(member.IndexOf(':') + 1)];
         var line = text.Split('\n').FirstOrDefault(l => l.TrimStart().StartsWith(key, StringComparison.Ordinal));
         text = line is null ? text.Replace("{", "{\n  " + member + ",") : text.Replace(line, "  " + member + ",");
-        var path = Path.Combine(world.NewFolder(), "settings.json");
+        var path = Path.Combine(World.NewFolder(), "settings.json");
         File.WriteAllText(path, text);
 
-        var problem = Assert.Throws<InvalidDataException>(() => DeploymentSettings.Load(path, world.NewFolder()));
+        var problem = Assert.Throws<InvalidDataException>(() => DeploymentSettings.Load(path, World.NewFolder()));
         Assert.Contains(name, problem.Message);
         Assert.DoesNotContain(member[(member.IndexOf(':') + 3)..^1], problem.Message);
     }
@@ -54,12 +54,12 @@ public sealed class SettingsTests(PaymentWorld world)
         var derived = DeviceIdentity.Derive("0123456789abcdef0123456789abcdef");
         Assert.Matches("^[0-9a-f]{32}$", derived);
         Assert.NotEqual("0123456789abcdef0123456789abcdef", derived);
-        Assert.Equal(derived, DeviceIdentity.Identifier("0123456789abcdef0123456789abcdef", world.NewFolder()));
+        Assert.Equal(derived, DeviceIdentity.Identifier("0123456789abcdef0123456789abcdef", World.NewFolder()));
 
-        var folder = world.NewFolder();
+        var folder = World.NewFolder();
         var generated = DeviceIdentity.Identifier(null, folder);
         Assert.Equal(generated, DeviceIdentity.Identifier(null, folder));
-        Assert.NotEqual(generated, DeviceIdentity.Identifier(null, world.NewFolder()));
+        Assert.NotEqual(generated, DeviceIdentity.Identifier(null, World.NewFolder()));
         Assert.False(string.IsNullOrWhiteSpace(DeviceIdentity.Detect(folder).OperatingSystem));
     }
 }

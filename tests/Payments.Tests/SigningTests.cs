@@ -4,7 +4,7 @@ using Ringbreak.Game;
 namespace Ringbreak.Payments.Tests;
 
 [Collection(PaymentCollection.Name)]
-public sealed class SigningTests(PaymentWorld world)
+public sealed class SigningTests(PaymentWorld world) : PaymentTest(world)
 {
     private const string Secret = PaymentWorld.ClientSecret;
 
@@ -13,7 +13,7 @@ public sealed class SigningTests(PaymentWorld world)
     [Fact]
     public void The_example_map_signs_in_key_order_with_the_secret_last()
     {
-        var client = new Client(world);
+        var client = new Client(World);
         client.Log.Clear();
 
         Assert.Equal("YW1vdW50MTA=&Y3VycmVuY3k=VVNE&c3RhdGU=&" + Secret, Payment.BuildSignString(Payment.SortParams(Example())));
@@ -26,7 +26,7 @@ public sealed class SigningTests(PaymentWorld world)
     [Fact]
     public void An_empty_map_signs_the_secret_alone_and_nothing_at_all_signs_as_empty()
     {
-        _ = new Client(world);
+        _ = new Client(World);
         Assert.Equal(Secret, Payment.BuildSignString(new ParameterMap()));
         Assert.Equal("db6b2b84c1e0c2d794f191c6513563a4", Payment.GenerateSignature(new ParameterMap()));
 
@@ -42,7 +42,7 @@ public sealed class SigningTests(PaymentWorld world)
     [InlineData(12345678901L, "MTIzNDU2Nzg5MDE=")]
     public void Values_are_signed_as_they_are(object value, string base64)
     {
-        _ = new Client(world);
+        _ = new Client(World);
         Assert.Equal("aw==" + base64 + "&" + Secret, Payment.BuildSignString(new ParameterMap { { "k", value } }));
     }
 
@@ -74,7 +74,7 @@ public sealed class SigningTests(PaymentWorld world)
     [Fact]
     public void A_value_that_cannot_be_rendered_gives_the_empty_signature_and_a_fixed_error_line()
     {
-        var client = new Client(world);
+        var client = new Client(World);
         Assert.Equal("", Payment.GenerateSignature(new ParameterMap { { "bad", new Unrenderable() } }));
         Assert.Equal("GenerateSignature error", Assert.Single(client.Log.Entries, e => e.Level == Engine.Services.LogLevel.Error).Message);
     }
@@ -95,7 +95,7 @@ public sealed class SigningTests(PaymentWorld world)
     [InlineData(true)]
     public void VerifySignature_accepts_the_stored_signature_in_either_case(bool upperCase)
     {
-        var client = new Client(world);
+        var client = new Client(World);
         var signed = Payment.PrepareSignedParameters(Example());
         if (upperCase) signed["signature"] = ((string)signed["signature"]!).ToUpperInvariant();
         Assert.True(Payment.VerifySignature(signed));
@@ -105,7 +105,7 @@ public sealed class SigningTests(PaymentWorld world)
     [Fact]
     public void VerifySignature_refuses_a_changed_map_a_missing_signature_and_an_empty_one()
     {
-        var client = new Client(world);
+        var client = new Client(World);
         var signed = Payment.PrepareSignedParameters(Example());
         signed["amount"] = 11;
         Assert.False(Payment.VerifySignature(signed));
@@ -121,7 +121,7 @@ public sealed class SigningTests(PaymentWorld world)
     [Fact]
     public void PrepareSignedParameters_copies_and_replaces_a_signature_in_place()
     {
-        _ = new Client(world);
+        _ = new Client(World);
         var map = new ParameterMap { { "signature", "old" }, { "amount", 10 } };
         var signed = Payment.PrepareSignedParameters(map);
 
@@ -139,7 +139,7 @@ public sealed class SigningTests(PaymentWorld world)
     [InlineData("page", "page?")]
     public void BuildSignedUrl_joins_the_query_to_the_base(string baseUrl, string prefix)
     {
-        _ = new Client(world);
+        _ = new Client(World);
         var map = new ParameterMap { { "name", "a b/c" }, { "amount", 10 } };
         var signature = Payment.GenerateSignature(map);
         Assert.Equal(prefix + "name=a+b%2fc&amount=10&signature=" + signature, Payment.BuildSignedUrl(baseUrl, map));
@@ -160,7 +160,7 @@ public sealed class SigningTests(PaymentWorld world)
     public void The_order_id_has_an_unpadded_date_the_timestamp_six_random_digits_and_the_player()
     {
         var ninthOfJanuary = new DateTimeOffset(2025, 1, 9, 5, 0, 0, TimeSpan.Zero);
-        var client = new Client(world, clock: new FixedClock(ninthOfJanuary, TimeZoneInfo.Utc));
+        var client = new Client(World, clock: new FixedClock(ninthOfJanuary, TimeZoneInfo.Utc));
         var stamp = ninthOfJanuary.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
 
         Assert.Equal((int)ninthOfJanuary.ToUnixTimeSeconds(), Payment.GetTimeStamp());
@@ -178,7 +178,7 @@ public sealed class SigningTests(PaymentWorld world)
     {
         // 23:30 UTC on 31 December is already 1 January in Tokyo.
         var clock = new FixedClock(new DateTimeOffset(2024, 12, 31, 23, 30, 0, TimeSpan.Zero), TimeZoneInfo.CreateCustomTimeZone("UTC+9", TimeSpan.FromHours(9), "UTC+9", "UTC+9"));
-        _ = new Client(world, clock: clock);
+        _ = new Client(World, clock: clock);
         Assert.StartsWith("2025-1-1-", Payment.GenerateOrderId());
     }
 

@@ -8,21 +8,21 @@ namespace Ringbreak.Payments.Tests;
 
 /// <summary>The game's HTTP transport against the sandbox over real HTTPS on loopback.</summary>
 [Collection(PaymentCollection.Name)]
-public sealed class TransportTests(PaymentWorld world)
+public sealed class TransportTests(PaymentWorld world) : PaymentTest(world)
 {
     private const string Fine = "v1/sandbox/reply/200";
     private const string Broken = "v1/sandbox/reply/500";
 
     private ObservedRequest LastRequest()
     {
-        Assert.True(world.Requests.TryPeek(out _), "the sandbox received nothing");
-        return world.Requests.Last();
+        Assert.True(World.Requests.TryPeek(out _), "the sandbox received nothing");
+        return World.Requests.Last();
     }
 
     [Fact]
     public void A_post_sends_the_map_as_compact_json_in_insertion_order_with_both_headers()
     {
-        var client = new Client(world);
+        var client = new Client(World);
         var reply = client.Post(Fine, new ParameterMap { { "amount", 10 }, { "currency", "USD" } });
 
         var request = LastRequest();
@@ -38,7 +38,7 @@ public sealed class TransportTests(PaymentWorld world)
     [Fact]
     public void Json_texts_escape_only_quotes_backslashes_and_control_characters()
     {
-        var client = new Client(world);
+        var client = new Client(World);
         client.Post(Fine, new ParameterMap { { "t", "é \"q\" \\ \n\u0001<&>" }, { "n", -7L }, { "none", null } });
         Assert.Equal("{\"t\":\"é \\\"q\\\" \\\\ \\n\\u0001<&>\",\"n\":-7,\"none\":null}", Encoding.UTF8.GetString(LastRequest().Body));
     }
@@ -46,7 +46,7 @@ public sealed class TransportTests(PaymentWorld world)
     [Fact]
     public void A_get_without_parameters_requests_the_bare_endpoint()
     {
-        var client = new Client(world);
+        var client = new Client(World);
         foreach (var map in new[] { null, new ParameterMap() })
         {
             Assert.NotNull(client.Get(Fine, map));
@@ -57,13 +57,13 @@ public sealed class TransportTests(PaymentWorld world)
             Assert.Equal("", request.Headers["authorization"]);
             Assert.Empty(request.Body);
         }
-        Assert.Contains("url = " + world.Settings.PaymentApiBaseUrl + Fine, client.Log.Messages);
+        Assert.Contains("url = " + World.Settings.PaymentApiBaseUrl + Fine, client.Log.Messages);
     }
 
     [Fact]
     public void A_get_escapes_keys_and_values_in_insertion_order()
     {
-        var client = new Client(world);
+        var client = new Client(World);
         var reply = client.Get(Fine, new ParameterMap { { "q", "a&b" }, { "s", "x y" }, { "k=1", 5 }, { "e", "" } });
 
         Assert.Equal("/api/" + Fine + "?q=a%26b&s=x+y&k%3d1=5&e=", LastRequest().Target);
@@ -73,7 +73,7 @@ public sealed class TransportTests(PaymentWorld world)
     [Fact]
     public void An_error_status_calls_no_callback_the_post_stays_silent_and_the_get_logs_two_errors()
     {
-        var client = new Client(world);
+        var client = new Client(World);
         client.Log.Clear();
         Assert.Null(client.Post(Broken, new ParameterMap { { "amount", 10 } }));
         Assert.Empty(client.Log.Entries);
@@ -89,7 +89,7 @@ public sealed class TransportTests(PaymentWorld world)
     [Fact]
     public void A_reply_that_is_not_a_json_object_calls_no_callback()
     {
-        var client = new Client(world);
+        var client = new Client(World);
         Assert.Null(client.Post("v1/sandbox/array", new ParameterMap()));
         Assert.Null(client.Get("v1/sandbox/array", null));
         Assert.Equal(2, client.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("not an object")));
@@ -98,7 +98,7 @@ public sealed class TransportTests(PaymentWorld world)
     [Fact]
     public void A_failure_inside_the_callback_stops_the_routine_with_the_error_in_the_log()
     {
-        var client = new Client(world);
+        var client = new Client(World);
         client.Run(Payment.SendPostRequest(Fine, new ParameterMap(), _ => throw new InvalidOperationException("callback broke"), ""));
         Assert.Contains(client.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("callback broke"));
     }
@@ -108,22 +108,22 @@ public sealed class TransportTests(PaymentWorld world)
     [InlineData(false)]
     public async Task Only_the_certificate_the_settings_name_is_trusted(bool named)
     {
-        var impostor = await world.Impostor();
-        var trusted = named ? impostor.CertificatePemPath : world.Sandbox.CertificatePemPath;
-        var client = new Client(world, world.SettingsFor(impostor, trusted));
-        world.ImpostorRequests.Clear();
+        var impostor = await World.Impostor();
+        var trusted = named ? impostor.CertificatePemPath : World.Sandbox.CertificatePemPath;
+        var client = new Client(World, World.SettingsFor(impostor, trusted));
+        World.ImpostorRequests.Clear();
 
         var reply = client.Get(Fine, null);
 
         if (named)
         {
             Assert.NotNull(reply);
-            Assert.Single(world.ImpostorRequests);
+            Assert.Single(World.ImpostorRequests);
             return;
         }
         Assert.Null(reply);
         Assert.Null(client.Post(Fine, new ParameterMap()));
-        Assert.Empty(world.ImpostorRequests);
+        Assert.Empty(World.ImpostorRequests);
         var error = client.Log.Entries.First(e => e.Level == LogLevel.Error).Message;
         Assert.StartsWith("request.result 没成功: ", error);
         Assert.Contains("certificate", error, StringComparison.OrdinalIgnoreCase);
@@ -132,26 +132,103 @@ public sealed class TransportTests(PaymentWorld world)
     [Fact]
     public void Plain_http_is_never_requested()
     {
-        var settings = world.Settings;
-        var client = new Client(world, new DeploymentSettings
-        {
-            PaymentApiBaseUrl = "http" + settings.PaymentApiBaseUrl["https".Length..],
-            AppKey = settings.AppKey,
-            ClientSecret = settings.ClientSecret,
-            CallbackUrl = settings.CallbackUrl,
-            TrustedCertificatePath = settings.TrustedCertificatePath,
-        });
-        var before = world.Requests.Count;
+        var client = new Client(World, World.SettingsAt("http" + World.Settings.PaymentApiBaseUrl["https".Length..], World.Sandbox.CertificatePemPath));
+        var before = World.Requests.Count;
         Assert.Null(client.Get(Fine, null));
-        Assert.Equal(before, world.Requests.Count);
+        Assert.Equal(before, World.Requests.Count);
         Assert.Contains(client.Log.Messages, m => m.StartsWith("request.result 没成功: only https", StringComparison.Ordinal));
     }
 
     [Fact]
+    public void The_request_target_is_the_logged_url_byte_for_byte()
+    {
+        var client = new Client(World);
+        Assert.NotNull(client.Get(Fine, new ParameterMap { { "name", "Zoë 名" }, { "mark", "~a/b%" } }));
+
+        var url = client.Log.Messages.Single(m => m.StartsWith("url = ", StringComparison.Ordinal))["url = ".Length..];
+        var origin = World.Sandbox.ApiBaseUrl.GetLeftPart(UriPartial.Authority);
+        Assert.StartsWith(origin, url);
+        // Lower-case escapes such as "%c3%ab" stay as they are.
+        Assert.Equal(url[origin.Length..], LastRequest().Target);
+    }
+
+    [Fact]
+    public void A_certificate_that_cannot_be_read_is_read_again_for_the_next_exchange()
+    {
+        var path = Path.Combine(World.NewFolder(), "sandbox.pem");
+        var client = new Client(World, World.SettingsAt(World.Settings.PaymentApiBaseUrl, path));
+        Assert.Null(client.Get(Fine, null));
+        Assert.Contains(client.Log.Messages, m => m.StartsWith("request.result 没成功: ", StringComparison.Ordinal) && m.Contains(path));
+
+        File.Copy(World.Sandbox.CertificatePemPath, path);
+        Assert.NotNull(client.Get(Fine, null));
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_fails_the_exchange_once_the_timeout_is_over()
+    {
+        using var silent = new SilentServer(World.Sandbox.Certificate);
+        var client = new Client(World, World.SettingsAt(silent.ApiBaseUrl, World.Sandbox.CertificatePemPath));
+        client.Log.Clear();
+        PaymentHttpClient.Timeout = TimeSpan.FromMilliseconds(300);
+        try
+        {
+            Assert.Null(client.Post(Fine, new ParameterMap { { "amount", 10 } }));
+            Assert.Empty(client.Log.Entries);
+            Assert.Null(client.Get(Fine, null));
+        }
+        finally
+        {
+            PaymentHttpClient.Timeout = PaymentHttpClient.DefaultTimeout;
+        }
+        Assert.Equal(["request.result 没成功: the payment center did not answer within 0.3 s", "response: "],
+            client.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task An_exchange_is_abandoned_when_its_component_is_destroyed_or_its_object_deactivated(bool destroy)
+    {
+        using var silent = new SilentServer(World.Sandbox.Certificate);
+        var client = new Client(World, World.SettingsAt(silent.ApiBaseUrl, World.Sandbox.CertificatePemPath));
+        // Only the component's going away may end this exchange.
+        PaymentHttpClient.Timeout = TimeSpan.FromHours(1);
+        try
+        {
+            var called = false;
+            var body = client.Payment.SendGetRequest(Fine, null, _ => called = true, "");
+            var routine = client.Payment.StartRoutine(body);
+            var exchange = Assert.IsAssignableFrom<Task>(body.Current);
+            Assert.True(await Within(silent.Asked), "no request reached the server");
+            // A frame, so the routine is stopped from the runner's list rather than from the ones just started.
+            client.World.Step(Client.Frame);
+            var logged = client.Log.Entries.Count;
+
+            if (destroy) client.Payment.Object.Destroy();
+            else client.Payment.Object.SetActive(false);
+
+            Assert.True(await Within(exchange), "the exchange went on");
+            Assert.True(exchange.IsCanceled);
+            Assert.True(await Within(silent.HungUp), "the connection was left open");
+            for (var i = 0; i < 10; i++) client.World.Step(Client.Frame);
+            Assert.True(routine.IsDone);
+            Assert.False(called);
+            Assert.Equal(logged, client.Log.Entries.Count);
+        }
+        finally
+        {
+            PaymentHttpClient.Timeout = PaymentHttpClient.DefaultTimeout;
+        }
+    }
+
+    private static async Task<bool> Within(Task awaited) => await Task.WhenAny(awaited, Task.Delay(TimeSpan.FromSeconds(10))) == awaited;
+
+    [Fact]
     public async Task The_pinned_certificate_excuses_an_untrusted_chain_only_for_itself_and_never_a_wrong_name()
     {
-        var pinned = world.Sandbox.Certificate;
-        var other = (await world.Impostor()).Certificate;
+        var pinned = World.Sandbox.Certificate;
+        var other = (await World.Impostor()).Certificate;
 
         Assert.True(PaymentCertificateTrust.Accepts(null, other, SslPolicyErrors.None));
         Assert.True(PaymentCertificateTrust.Accepts(pinned, pinned, SslPolicyErrors.RemoteCertificateChainErrors));

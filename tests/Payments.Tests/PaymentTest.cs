@@ -1,0 +1,43 @@
+using System.Text.RegularExpressions;
+using Ringbreak.PaymentSandbox;
+
+namespace Ringbreak.Payments.Tests;
+
+/// <summary>
+/// A test of the payment client or the sandbox. Whatever it runs, the client and the sandbox logs it leaves behind
+/// must not hold the secret, a sign string, card data or a request body: the check runs when the test ends, and
+/// a line that breaks it fails the test.
+/// </summary>
+[Collection(PaymentCollection.Name)]
+public abstract class PaymentTest : IDisposable
+{
+    private static readonly Regex Forbidden = new(string.Join('|',
+        Regex.Escape(PaymentWorld.ClientSecret),
+        // Base64 of "app_key" and "card_number": pieces of every order's sign string.
+        Regex.Escape("YXBwX2tleQ=="), Regex.Escape("Y2FyZF9udW1iZXI="),
+        $"(?<![0-9]){PaymentCenter.CompleteCard}(?![0-9])", $"(?<![0-9]){PaymentCenter.PageCard}(?![0-9])",
+        $"(?<![0-9]){PaymentCenter.DeclinedCard}(?![0-9])", "4111111111111111",
+        $"(?<![0-9]){SandboxTests.SecurityCode}(?![0-9])",
+        SandboxTests.CardHolder, SandboxTests.CardHolderLast, Regex.Escape(SandboxTests.CardEmail),
+        // A request body: the keys alone may be logged, the members never.
+        Regex.Escape("\"card_number\":")));
+
+    private readonly int _clientLogStart;
+    private readonly int _sandboxLogStart;
+
+    protected PaymentTest(PaymentWorld world)
+    {
+        World = world;
+        _clientLogStart = world.ClientLog.Entries.Count;
+        _sandboxLogStart = world.SandboxLog.Count;
+    }
+
+    protected PaymentWorld World { get; }
+
+    public void Dispose()
+    {
+        var lines = World.ClientLog.Messages.Skip(_clientLogStart).Concat(World.SandboxLog.Skip(_sandboxLogStart));
+        var leaks = lines.Where(line => Forbidden.IsMatch(line)).ToArray();
+        Assert.True(leaks.Length == 0, "The test logged what must never be logged:\n" + string.Join('\n', leaks));
+    }
+}
