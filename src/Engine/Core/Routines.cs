@@ -165,5 +165,7 @@ public sealed class RoutineRunner
                 Stop(routine);
                 break;
         }
+        // A step that destroyed or deactivated its own owner (even before the routine was listed) ends it here.
+        if (!routine.IsDone && (routine.Owner.IsDestroyed || !routine.Owner.Object.ActiveInHierarchy)) Stop(routine);
     }
 }

@@ -106,4 +106,51 @@ public class RoutineTests
         world.Step(0.01f);
         Assert.Equal(new[] { "posted" }, host.Log);
     }
+
+    private static IEnumerator Guarded(Host h, object? wait)
+    {
+        try
+        {
+            yield return wait;
+            h.Log.Add("after");
+        }
+        finally { h.Log.Add("cleaned up"); }
+    }
+
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    [InlineData("destroy from its own step")]
+    public void A_routine_stopped_before_its_end_is_disposed_so_its_finally_blocks_run(string how)
+    {
+        var (world, host) = Make();
+        host.StartRoutine(Guarded(host, how == "destroy from its own step" ? Stopper(host) : new WaitSeconds(1f)));
+        world.Step(0.01f);
+        if (how == "deactivate") host.Object.SetActive(false);
+        else if (how == "destroy") host.Object.Destroy();
+        for (var i = 0; i < 5; i++) world.Step(0.01f);
+        Assert.Equal(new[] { "cleaned up" }, host.Log);
+    }
+
+    private static IEnumerator Stopper(Host h)
+    {
+        h.Object.Destroy();
+        yield break;
+    }
+
+    [Fact]
+    public void A_cancelled_delayed_call_does_not_run_and_one_call_may_cancel_another_due_in_the_same_frame()
+    {
+        var (world, host) = Make();
+        var cancelled = host.CallLater(0.05f, () => host.Log.Add("cancelled"));
+        DelayedCall second = default;
+        host.CallLater(0.1f, () => { host.Log.Add("first"); second.Cancel(); });
+        second = host.CallLater(0.1f, () => host.Log.Add("second"));
+        Assert.True(cancelled.IsPending);
+        cancelled.Cancel();
+        Assert.False(cancelled.IsPending);
+        for (var i = 0; i < 20; i++) world.Step(0.01f);
+        Assert.Equal(new[] { "first" }, host.Log);
+        Assert.False(second.IsPending);
+    }
 }
