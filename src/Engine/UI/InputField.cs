@@ -90,6 +90,7 @@ public sealed class InputField : Component, IFocusable
     {
         if (ReadOnly || !Rune.IsValid(codePoint) || Rune.IsControl(new Rune(codePoint))) return;
         Insert(new Rune(codePoint).ToString());
+        Refresh();
     }
 
     void IFocusable.OnKey(Key key, KeyModifiers modifiers)
