@@ -16,7 +16,7 @@ public sealed class RuntimeOptions
 {
     /// <summary>What the host provides; anything it leaves out gets the engine's default (see <see cref="Runtime"/>).</summary>
     public ServiceRegistry Services { get; init; } = new();
-    public int Seed { get; init; } = Environment.TickCount;
+    public int Seed { get; init; } = Random.Shared.Next();
 }
 
 /// <summary>

@@ -61,7 +61,9 @@ public sealed class LogCapture : ILogSink
 /// <summary>Writes lines to standard error, prefixed by their level.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+#pragma warning disable RS0030 // The console sink is the log's own way to the console.
     public void Write(in LogEntry entry) => Console.Error.WriteLine($"[{entry.Level}] {entry.Message}");
+#pragma warning restore RS0030
 }
 
 /// <summary>Appends lines to a file, flushed after each line so that a crash keeps what was logged.</summary>
@@ -75,7 +77,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
     }
 
+#pragma warning disable RS0030 // A line's time stamp is the moment it is written, whichever runtime (or none) logs it.
     public void Write(in LogEntry entry) => _writer.WriteLine($"{DateTime.UtcNow:O} [{entry.Level}] {entry.Message}");
+#pragma warning restore RS0030
 
     public void Dispose() => _writer.Dispose();
 }

@@ -214,7 +214,7 @@ public sealed class Payment : Component
             cancellation.Dispose();
         }
 
-        var reply = exchange.Result;
+        var reply = PaymentHttpClient.Outcome(exchange);
         if (!reply.Succeeded) yield break;
         Log.Info(reply.Text);
         if (IsJsonObject(reply.Text)) callback?.Invoke(reply.Text);
@@ -241,7 +241,7 @@ public sealed class Payment : Component
             cancellation.Dispose();
         }
 
-        var reply = exchange.Result;
+        var reply = PaymentHttpClient.Outcome(exchange);
         if (!reply.Succeeded)
         {
             Log.Error("request.result 没成功: " + reply.Error);

@@ -33,6 +33,15 @@ internal static class PaymentHttpClient
         CancellationToken cancellation) =>
         Task.Run(() => SendAsync(method, url, body, authorization, trustedCertificatePath, cancellation), cancellation);
 
+    /// <summary>The outcome of an exchange that a routine has waited for; it has completed, so reading it never blocks.</summary>
+    public static HttpExchange Outcome(Task<HttpExchange> completed)
+    {
+        if (!completed.IsCompletedSuccessfully) return new HttpExchange(false, "", "the exchange was abandoned");
+#pragma warning disable RS0030 // Completed above: the result is there, nothing waits.
+        return completed.Result;
+#pragma warning restore RS0030
+    }
+
     private static async Task<HttpExchange> SendAsync(HttpMethod method, string url, byte[] body, string authorization,
         string trustedCertificatePath, CancellationToken cancellation)
     {
