@@ -44,6 +44,44 @@ public static class Art
         if (d < 30) put(d > 23 ? 0.8f : 1f);
     }, Coin));
 
+    /// <summary>
+    /// The picture behind the rings: a night-blue gradient, darker at the foot, a soft glow where the rings turn and
+    /// a scatter of faint stars. Small, and stretched over the screen: it is smooth enough for that.
+    /// </summary>
+    public static Sprite Backdrop()
+    {
+        const int width = 270, height = 480;
+        var top = Color.FromHex("#2B3170");
+        var bottom = Color.FromHex("#0C0E22");
+        var glow = Color.FromHex("#5A4FB0");
+        var centre = new Vector2(0.5f, 0.46f);
+        var texture = Texture2D.FromPixels(width, height, (x, y) =>
+        {
+            var uv = new Vector2((x + 0.5f) / width, (y + 0.5f) / height);
+            var c = Lerp(top, bottom, MathF.Pow(uv.Y, 1.3f));
+            // Distance in screen proportions (the picture is drawn 9:16), so the glow is round.
+            var d = Vector2.Distance(uv * new Vector2(0.5625f, 1f), centre * new Vector2(0.5625f, 1f));
+            c = Lerp(c, glow, 0.55f * MathF.Exp(-d * d / 0.03f));
+            var star = StarHash(x, y);
+            if (star > 0.996f) c = Lerp(c, Color.White, (star - 0.996f) / 0.004f * 0.6f);
+            return c;
+        });
+        return new Sprite("backdrop", texture);
+    }
+
+    private static Color Lerp(Color a, Color b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+
+    /// <summary>A fixed pseudo-random value in [0, 1) per pixel, so the stars stand still and are the same every run.</summary>
+    private static float StarHash(int x, int y)
+    {
+        var h = (uint)(x * 73856093) ^ (uint)(y * 19349663);
+        h ^= h >> 13;
+        h *= 0x5bd1e995;
+        h ^= h >> 15;
+        return (h & 0xFFFFFF) / (float)0x1000000;
+    }
+
     /// <summary>A white shape rasterized with 4×4 supersampling; <paramref name="shade"/> calls put with a brightness.</summary>
     private static Texture2D Raster(int size, Action<Vector2, Action<float>> shade, Color? tint = null)
     {

@@ -15,6 +15,7 @@ public static class GameScenes
     public const string ContinuePrice = "50";
 
     private static SoundBank? _sounds;
+    private static Sprite? _backdrop;
 
     public static void Register(Runtime world) => world.Scenes.Register(GameScene, BuildGame);
 
@@ -33,6 +34,11 @@ public static class GameScenes
         var playfield = PlayfieldBuilder.Build(world, levelElements.Transform, gameRig.Transform);
 
         var ui = new UiFactory(world);
+        // Behind the rings, drawn before the 3D scene.
+        var backdrop = ui.Canvas("Backdrop", 0, DrawLayer.Background);
+        _backdrop ??= Art.Backdrop();
+        ui.Box(backdrop.Transform, "BackgroundImage", new Vector2(540, 960), new Vector2(1080, 1920))
+            .AddComponent<Image>(i => { i.Sprite = _backdrop; i.RaycastTarget = false; });
         var canvas = ui.Canvas("Canvas", 0);
         var hud = ui.Canvas("HUD", 5);
 

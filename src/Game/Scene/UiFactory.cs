@@ -8,10 +8,10 @@ namespace Ringbreak.Game.Scene;
 /// <summary>Builds widgets for the scene: rectangles in the 1080×1920 reference space, origin at the top left.</summary>
 public sealed class UiFactory(Runtime world)
 {
-    public SceneObject Canvas(string name, int sortOrder)
+    public SceneObject Canvas(string name, int sortOrder, DrawLayer layer = DrawLayer.Front)
     {
         var obj = world.CreateObject(name);
-        obj.AddComponent<Canvas>(c => c.SortOrder = sortOrder);
+        obj.AddComponent<Canvas>(c => { c.SortOrder = sortOrder; c.Layer = layer; });
         obj.AddComponent<UiRect>(r => r.Fill());
         return obj;
     }
