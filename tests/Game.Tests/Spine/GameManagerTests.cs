@@ -134,12 +134,25 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void MakeGameViewBigger_SetsTheFieldOfViewAndTheNoTapScale()
+    public void MakeGameViewBigger_ShowsMoreOfTheWorldAndGrowsTheNoTapZone()
     {
         var game = new GameFixture();
-        var z = game.Manager.noTap!.LocalScale.Z;
-        game.Manager.MakeGameViewBigger();
-        Assert.Equal(game.Manager.fieldOfView, game.Manager.cam!.FieldOfView);
-        Assert.Equal(new System.Numerics.Vector3(game.Manager.noTapScale, game.Manager.noTapScale, z), game.Manager.noTap.LocalScale);
+        var manager = game.Manager;
+        manager.fieldOfView = manager.cam!.FieldOfView + 15f;
+        manager.noTapScale = 1.25f;
+        // Just below the zone's lower edge (240 reference units, 120 pixels down the 540×960 view).
+        var belowTheZone = new System.Numerics.Vector2(270, 128);
+        var corner = new System.Numerics.Vector2(0, 0);
+        game.World.Ui.Layout();
+        Assert.NotEqual("NoTap", game.World.Ui.HitTest(belowTheZone)?.Name);
+        var before = manager.cam.ScreenToWorldPoint(corner, 10f, game.World.Ui.ScreenSize);
+
+        manager.MakeGameViewBigger();
+
+        game.World.Ui.Layout();
+        Assert.Equal("NoTap", game.World.Ui.HitTest(belowTheZone)?.Name);
+        var after = manager.cam.ScreenToWorldPoint(corner, 10f, game.World.Ui.ScreenSize);
+        Assert.True(MathF.Abs(after.X) > MathF.Abs(before.X) && MathF.Abs(after.Y) > MathF.Abs(before.Y),
+            $"The corner of the view should reach farther out: {before} before, {after} after.");
     }
 }
