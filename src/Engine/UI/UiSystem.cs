@@ -292,8 +292,8 @@ public sealed class UiSystem
             if (!_overlayShown) Touch(e.Position);
             return;
         }
-        if (h.Focusable is not null) Focus(h.Focusable);
-        else if (h.Button is not null || h.Pointer is not null) Focus(null);
+        // A press anywhere but on a focusable widget ends the edit.
+        Focus(h.Focusable);
         if (h.Button is { Interactable: true } b) { b.IsPressed = true; _pressed = b; }
         if (h.Pointer is { } pointer)
         {
