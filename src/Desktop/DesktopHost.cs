@@ -1,14 +1,17 @@
 using System.Numerics;
 using Raylib_cs;
 using Ringbreak.Engine;
+using Ringbreak.Engine.Input;
 using Ringbreak.Engine.Services;
+using Ringbreak.Engine.UI;
 
 namespace Ringbreak.Desktop;
 
 /// <summary>
 /// The game's window: a resizable portrait window with the game letterboxed to 9:16 inside it. Each frame it
-/// hands the mouse to the engine as touches in the game view's pixels, steps the engine, then draws the scene
-/// and the UI. F11 switches full screen; F9 saves a screenshot (F12 is Raylib's own, into the working folder).
+/// hands the mouse, the wheel, typed text, the editing keys and the window's focus to the engine, steps it, then
+/// draws the background UI, the scene, the UI in front of it and the overlays. F11 switches full screen; F9 saves
+/// a screenshot (F12 is Raylib's own, into the working folder).
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
@@ -16,6 +19,14 @@ internal sealed class DesktopHost : IDisposable
     public const int DefaultHeight = 960;
     /// <summary>Longest frame the engine is stepped by: after a stall (a dragged window, a debugger) the game resumes instead of jumping.</summary>
     private const float MaxFrameSeconds = 0.1f;
+
+    /// <summary>The editing keys that repeat while held, checked each frame for Raylib's auto-repeat.</summary>
+    private static readonly (KeyboardKey Raylib, Key Engine)[] RepeatingKeys =
+    [
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+    ];
 
     private readonly Runtime _world;
     private readonly HostOptions _options;
@@ -83,7 +94,7 @@ internal sealed class DesktopHost : IDisposable
 
     private void Frame()
     {
-        HandleKeys();
+        ForwardKeys();
         // A benchmark runs as fast as it can: 0 is Raylib's uncapped rate.
         var frameRate = _options.BenchScene is null ? _world.TargetFrameRate : 0;
         if (frameRate != _frameRate)
@@ -94,14 +105,24 @@ internal sealed class DesktopHost : IDisposable
         var viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _world.Ui.ScreenSize = viewport.Size;
         ForwardPointer(viewport);
+        _world.Services.Get<WindowFocus>().Report(Raylib.IsWindowFocused());
         _world.Step(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
         Draw(viewport);
         FramesRun++;
         _stats?.FrameEnded();
     }
 
-    private void HandleKeys()
+    /// <summary>
+    /// Typed characters and editing keys, in the order they came. Raylib queues key presses and typed characters
+    /// apart: a printable key shows in both, an editing key (or a letter with Control or Alt) in the key queue
+    /// only. Walking the key queue and letting each printable key take its character keeps "type, then Enter" and
+    /// "Ctrl+A, then type" in order within one frame. Characters without a press of their own (a held key's
+    /// repeats, composed ones) follow the frame's keys.
+    /// </summary>
+    private void ForwardKeys()
     {
+        var modifiers = HeldModifiers();
+        var typed = 0;
         // Raylib's queue of pressed keys keeps a press that was released within the same frame, which its
         // key states would miss.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
@@ -109,8 +130,66 @@ internal sealed class DesktopHost : IDisposable
             if (key == KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
             else if (key == KeyboardKey.F9)
                 _screenshotRequest = _options.ScreenshotPath ?? Path.Combine(_screenshotFolder, $"Ringbreak-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+            else if (EditingKey(key, modifiers) is { } editing)
+            {
+                ForwardCharacters(typed);
+                typed = 0;
+                _world.Input.KeyPress(editing, modifiers);
+            }
+            else if (TypesCharacter(key) && (modifiers & (KeyModifiers.Control | KeyModifiers.Alt)) == 0) typed++;
+        }
+        foreach (var (raylib, engine) in RepeatingKeys)
+            if (Raylib.IsKeyPressedRepeat(raylib)) _world.Input.KeyPress(engine, modifiers);
+        ForwardCharacters(int.MaxValue);
+    }
+
+    /// <summary>Hands on up to <paramref name="count"/> of the characters Raylib has queued.</summary>
+    private void ForwardCharacters(int count)
+    {
+        for (; count > 0; count--)
+        {
+            var codePoint = Raylib.GetCharPressed();
+            if (codePoint == 0) return;
+            _world.Input.Character(codePoint);
         }
     }
+
+    private static KeyModifiers HeldModifiers()
+    {
+        var modifiers = KeyModifiers.None;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) modifiers |= KeyModifiers.Shift;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) modifiers |= KeyModifiers.Control;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) modifiers |= KeyModifiers.Alt;
+        return modifiers;
+    }
+
+    /// <summary>The engine's key for an editing key; letters count only with Control (select all, copy, paste, cut).</summary>
+    private static Key? EditingKey(KeyboardKey key, KeyModifiers modifiers) => key switch
+    {
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Delete => Key.Delete,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.Home => Key.Home,
+        KeyboardKey.End => Key.End,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.A when (modifiers & KeyModifiers.Control) != 0 => Key.A,
+        KeyboardKey.C when (modifiers & KeyModifiers.Control) != 0 => Key.C,
+        KeyboardKey.V when (modifiers & KeyModifiers.Control) != 0 => Key.V,
+        KeyboardKey.X when (modifiers & KeyModifiers.Control) != 0 => Key.X,
+        _ => null,
+    };
+
+    /// <summary>
+    /// Whether the key makes a character when pressed without Control or Alt: the printable keys, the two extra
+    /// keys of some layouts (codes 161 and 162, unnamed in Raylib) and the keypad's digits and signs.
+    /// </summary>
+    private static bool TypesCharacter(KeyboardKey key) =>
+        (int)key is (>= 32 and < 127) or 161 or 162 || key is >= KeyboardKey.Kp0 and <= KeyboardKey.KpEqual and not KeyboardKey.KpEnter;
 
     /// <summary>
     /// The mouse as touches, in the game view's pixels. A press in the black bars is not a touch; a release
@@ -123,6 +202,8 @@ internal sealed class DesktopHost : IDisposable
         _pointerViewport = viewport;
         _pointerMouse = mouse;
         _world.Input.MovePointer(viewport.ToView(mouse));
+        // Raylib counts the wheel's notches positive away from the player, as the engine does.
+        if (Raylib.GetMouseWheelMove() is var notches and not 0f) _world.Input.Wheel(notches);
         if (_buttons is not null)
         {
             _buttons.Drain(_onButton);
@@ -151,16 +232,39 @@ internal sealed class DesktopHost : IDisposable
     {
         _cache.BeginFrame();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        _scene.Draw(viewport);
+        // The camera's background colour goes on as the clear colour, with black bars around the view: on the
+        // software renderer a clear costs far less than a rectangle over the whole view.
+        Raylib.ClearBackground(_scene.BackgroundColor);
+        DrawBars(viewport);
         _world.Ui.Layout();
-        _ui.Draw(viewport);
+        _ui.Draw(viewport, DrawLayer.Background);
+        _scene.Draw(viewport);
+        _ui.Draw(viewport, DrawLayer.Front);
+        _ui.Draw(viewport, DrawLayer.Overlay);
         if (_screenshotRequest is { } path)
         {
             _screenshotRequest = null;
             SaveScreenshot(path);
         }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>Black over the parts of the window outside the game view.</summary>
+    private static void DrawBars(Viewport view)
+    {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        var black = Raylib_cs.Color.Black;
+        if (view.X > 0)
+        {
+            Raylib.DrawRectangle(0, 0, view.X, height, black);
+            Raylib.DrawRectangle(view.X + view.Width, 0, width - view.X - view.Width, height, black);
+        }
+        if (view.Y > 0)
+        {
+            Raylib.DrawRectangle(0, 0, width, view.Y, black);
+            Raylib.DrawRectangle(0, view.Y + view.Height, width, height - view.Y - view.Height, black);
+        }
     }
 
     private void SaveScreenshot(string path)

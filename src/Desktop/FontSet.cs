@@ -30,7 +30,8 @@ internal sealed unsafe class FontSet : IDisposable
     public Font Regular { get; }
     public Font Bold { get; }
 
-    public Vector2 Measure(Font font, string text, float size)
+    /// <summary>The size of <paramref name="text"/> drawn at <paramref name="size"/>; a span, so a prefix needs no substring.</summary>
+    public Vector2 Measure(Font font, ReadOnlySpan<char> text, float size)
     {
         fixed (byte* utf8 = Encode(text)) return Raylib.MeasureTextEx(font, (sbyte*)utf8, size, 0f);
     }
@@ -41,7 +42,7 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>The text as zero-terminated UTF-8 in a buffer reused from call to call.</summary>
-    private byte[] Encode(string text)
+    private byte[] Encode(ReadOnlySpan<char> text)
     {
         var needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (_utf8.Length < needed) _utf8 = new byte[Math.Max(needed, _utf8.Length * 2)];

@@ -9,8 +9,8 @@ using Camera = Ringbreak.Engine.Rendering.Camera;
 namespace Ringbreak.Desktop;
 
 /// <summary>
-/// Draws the scene through the main camera: every active mesh renderer and particle burst, opaque ones first,
-/// then see-through ones from far to near. The engine's world is left-handed (+z into the screen) and OpenGL's
+/// Draws the scene through the main camera: every enabled mesh renderer and particle renderer (found through the
+/// runtime's live component sets, not by walking the scene), opaque ones first, then see-through ones from far to near. The engine's world is left-handed (+z into the screen) and OpenGL's
 /// right-handed, so everything is drawn through a z mirror, which gives the same picture with +x on the right.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
@@ -23,6 +23,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Vector3 FallbackAmbient = new(0.35f, 0.35f, 0.4f);
 
     private readonly Runtime _world;
+    private readonly ComponentSet<MeshRenderer> _meshRenderers;
+    private readonly ComponentSet<ParticleRenderer> _particleRenderers;
+    private readonly ComponentSet<Light> _lights;
     private readonly GpuCache _cache;
     private readonly SceneShader _shader;
     private readonly Raylib_cs.Material _material;
@@ -37,6 +40,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(Runtime world, GpuCache cache)
     {
         _world = world;
+        _meshRenderers = world.Sets.Of<MeshRenderer>();
+        _particleRenderers = world.Sets.Of<ParticleRenderer>();
+        _lights = world.Sets.Of<Light>();
         _cache = cache;
         _shader = new SceneShader();
         _material = Raylib.LoadMaterialDefault();
@@ -53,14 +59,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>What the view shows behind everything else: the main camera's background colour, black without a camera.</summary>
+    public Raylib_cs.Color BackgroundColor =>
+        _world.MainCamera is { IsEnabledInWorld: true } camera ? camera.Background.ToRaylib() : Raylib_cs.Color.Black;
+
     public void Draw(Viewport viewport)
     {
         DrawCalls = 0;
         var camera = _world.MainCamera;
         if (camera is null || !camera.IsEnabledInWorld) return;
-        Raylib.DrawRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height, camera.Background.ToRaylib());
 
-        var light = FindLight();
+        var light = _lights.First;
         var t = camera.Transform;
         _eye = t.Position;
         _forward = t.Forward;
@@ -71,35 +80,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ToGl(_eye));
 
         Begin(viewport, camera);
-        var roots = _world.Roots;
-        for (var i = 0; i < roots.Count; i++) DrawTree(roots[i]);
+        foreach (var renderer in _meshRenderers)
+            if (renderer.Object.GetComponent<MeshFilter>()?.Mesh is { } mesh)
+                Submit(mesh, renderer.SharedMaterial ?? MissingMaterial, renderer.Transform.LocalToWorld);
+        foreach (var renderer in _particleRenderers)
+            if (renderer.Object.GetComponent<ParticleBurst>() is { } burst) DrawParticles(burst, renderer);
         DrawTranslucent();
         End();
-    }
-
-    private Light? FindLight()
-    {
-        var roots = _world.Roots;
-        for (var i = 0; i < roots.Count; i++)
-        {
-            var light = FindLight(roots[i]);
-            if (light is not null) return light;
-        }
-        return null;
-    }
-
-    private static Light? FindLight(SceneObject obj)
-    {
-        if (!obj.ActiveInHierarchy) return null;
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is Light { IsEnabledInWorld: true } light) return light;
-        for (var i = 0; i < obj.Transform.ChildCount; i++)
-        {
-            var light = FindLight(obj.Transform.GetChild(i).Object);
-            if (light is not null) return light;
-        }
-        return null;
     }
 
     private void Begin(Viewport viewport, Camera camera)
@@ -125,32 +112,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-    }
-
-    private void DrawTree(SceneObject obj)
-    {
-        if (!obj.ActiveInHierarchy) return;
-        MeshRenderer? meshRenderer = null;
-        MeshFilter? filter = null;
-        ParticleBurst? burst = null;
-        ParticleRenderer? particleRenderer = null;
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            switch (components[i])
-            {
-                case MeshRenderer { IsEnabledInWorld: true } r: meshRenderer = r; break;
-                case MeshFilter { IsDestroyed: false } f: filter = f; break;
-                case ParticleBurst { IsDestroyed: false } b: burst = b; break;
-                case ParticleRenderer { IsEnabledInWorld: true } r: particleRenderer = r; break;
-            }
-        }
-        if (meshRenderer is not null && filter?.Mesh is { } mesh)
-            Submit(mesh, meshRenderer.SharedMaterial ?? MissingMaterial, obj.Transform.LocalToWorld);
-        if (burst is not null && particleRenderer is not null) DrawParticles(burst, particleRenderer);
-
-        var transform = obj.Transform;
-        for (var i = 0; i < transform.ChildCount; i++) DrawTree(transform.GetChild(i).Object);
     }
 
     private void DrawParticles(ParticleBurst burst, ParticleRenderer renderer)

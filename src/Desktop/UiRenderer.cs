@@ -6,8 +6,8 @@ using Ringbreak.Engine.UI;
 namespace Ringbreak.Desktop;
 
 /// <summary>
-/// Paints the UI's draw list over the scene, in its order, offset into the letterboxed view: coloured and
-/// textured rectangles, rounded rectangles and ellipses, partly filled ones, and text.
+/// Paints the UI's draw list one layer at a time, in its order, offset into the letterboxed view: coloured and
+/// textured rectangles, rounded rectangles and ellipses, partly filled ones, and text with its caret and selection.
 /// Radial fills start at the top and run clockwise.
 /// </summary>
 internal sealed class UiRenderer
@@ -15,6 +15,9 @@ internal sealed class UiRenderer
     /// <summary>Corner radius of rounded rectangles, in reference units.</summary>
     private const float CornerRadius = 36f;
     private const float FullTurn = 2f * MathF.PI;
+    /// <summary>The caret's width as a fraction of the font size.</summary>
+    private const float CaretWidthPerSize = 0.06f;
+    private static readonly Ringbreak.Engine.Color SelectionColor = new(0.25f, 0.55f, 1f, 0.45f);
 
     private readonly Runtime _world;
     private readonly GpuCache _cache;
@@ -28,13 +31,12 @@ internal sealed class UiRenderer
         _fonts = fonts;
     }
 
-    public void Draw(Viewport viewport)
+    /// <summary>Paints one layer's items: the background layer goes before the 3D scene, the others after it.</summary>
+    public void Draw(Viewport viewport, DrawLayer layer)
     {
         var ui = _world.Ui;
-        var items = ui.DrawList;
-        for (var i = 0; i < items.Length; i++)
+        foreach (ref readonly var item in ui.Layer(layer))
         {
-            ref readonly var item = ref items[i];
             if (item.Color.A <= 0.002f) continue;
             var rect = new Rectangle(item.Rect.X + viewport.X, item.Rect.Y + viewport.Y, item.Rect.Width, item.Rect.Height);
             if (item.Kind == UiDrawKind.Label) DrawLabel(item, rect);
@@ -42,21 +44,42 @@ internal sealed class UiRenderer
         }
     }
 
+    /// <summary>A line of text; while it is edited, its selection highlighted behind it and the caret after it.</summary>
     private void DrawLabel(in UiDrawItem item, Rectangle rect)
     {
-        if (string.IsNullOrEmpty(item.Text) || item.FontSize < 1f) return;
+        var text = item.Text ?? "";
+        var selected = item.SelectionStart != item.SelectionEnd;
+        if ((text.Length == 0 && item.CaretIndex < 0 && !selected) || item.FontSize < 1f) return;
         var font = item.Bold ? _fonts.Bold : _fonts.Regular;
-        var size = _fonts.Measure(font, item.Text, item.FontSize);
+        var size = _fonts.Measure(font, text, item.FontSize);
         var x = item.Alignment switch
         {
             TextAlignment.Left => rect.X,
             TextAlignment.Right => rect.X + rect.Width - size.X,
             _ => rect.X + (rect.Width - size.X) / 2f,
         };
-        var y = rect.Y + (rect.Height - size.Y) / 2f;
+        // An empty text measures nothing, but its caret stands a line high.
+        var height = MathF.Max(size.Y, item.FontSize);
         // Whole pixels keep the glyphs' edges sharp.
-        _fonts.Draw(font, item.Text, new Vector2(MathF.Round(x), MathF.Round(y)), item.FontSize, item.Color.ToRaylib());
+        var origin = new Vector2(MathF.Round(x), MathF.Round(rect.Y + (rect.Height - height) / 2f));
+        if (selected)
+        {
+            var start = origin.X + PrefixWidth(font, text, Math.Min(item.SelectionStart, item.SelectionEnd), item.FontSize);
+            var end = origin.X + PrefixWidth(font, text, Math.Max(item.SelectionStart, item.SelectionEnd), item.FontSize);
+            var highlight = SelectionColor.WithAlpha(SelectionColor.A * item.Color.A).ToRaylib();
+            Raylib.DrawRectangleRec(new Rectangle(start, origin.Y, end - start, height), highlight);
+        }
+        var color = item.Color.ToRaylib();
+        if (text.Length > 0) _fonts.Draw(font, text, origin, item.FontSize, color);
+        if (item.CaretIndex < 0) return;
+        var caretX = origin.X + PrefixWidth(font, text, item.CaretIndex, item.FontSize);
+        var caretWidth = MathF.Max(1f, MathF.Round(item.FontSize * CaretWidthPerSize));
+        Raylib.DrawRectangleRec(new Rectangle(MathF.Round(caretX), origin.Y, caretWidth, height), color);
     }
+
+    /// <summary>How wide the text before character <paramref name="index"/> is drawn; measured from a span, so nothing is allocated.</summary>
+    private float PrefixWidth(Font font, string text, int index, float size) =>
+        index <= 0 ? 0f : _fonts.Measure(font, text.AsSpan(0, Math.Min(index, text.Length)), size).X;
 
     private void DrawImage(in UiDrawItem item, Rectangle rect, float uiScale)
     {
