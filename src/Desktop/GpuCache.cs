@@ -56,10 +56,10 @@ internal sealed unsafe class GpuCache : IDisposable
         {
             if (entry.Version != texture.Version)
             {
+                // A streamed frame is one plain upload; art rebuilds its mipmaps from the new pixels.
                 Raylib.UpdateTexture(entry.Texture, (ReadOnlySpan<byte>)texture.Pixels);
-                Raylib.GenTextureMipmaps(ref entry.Texture);
+                if (texture.Mipmapped) Raylib.GenTextureMipmaps(ref entry.Texture);
                 entry.Version = texture.Version;
-                entry.Translucent = HasTranslucency(texture.Pixels);
             }
         }
         else
@@ -147,16 +147,18 @@ internal sealed unsafe class GpuCache : IDisposable
             };
             texture = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        return new GpuTexture(texture, source.Version, HasTranslucency(source.Pixels));
-    }
-
-    private static bool HasTranslucency(byte[] rgba)
-    {
-        for (var i = 3; i < rgba.Length; i += 4)
-            if (rgba[i] < 250) return true;
-        return false;
+        if (source.Mipmapped)
+        {
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        }
+        else
+        {
+            // Drawn near its own size: bilinear is enough, and clamping keeps the far edge from bleeding in.
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        }
+        return new GpuTexture(source, texture, source.Version);
     }
 
     public void Dispose()
@@ -181,11 +183,31 @@ internal sealed unsafe class GpuCache : IDisposable
     }
 }
 
-/// <summary>A texture on the GPU; <see cref="Translucent"/> when some of its pixels let the background through.</summary>
-internal sealed class GpuTexture(Texture2D texture, int version, bool translucent)
+/// <summary>A texture on the GPU, with whether some of its pixels let the background through.</summary>
+internal sealed class GpuTexture(EngineTexture source, Texture2D texture, int version)
 {
     public Texture2D Texture = texture;
+    /// <summary>The version of the source's pixels on the GPU.</summary>
     public int Version = version;
-    public bool Translucent = translucent;
     public long LastUsed;
+    private int _scannedVersion = version - 1;
+    private bool _translucent;
+
+    /// <summary>
+    /// Whether some pixel is see-through. Only the 3D scene asks (it sorts such surfaces), so the pixels are
+    /// scanned on that first question per version: a streamed frame the UI alone shows is never scanned.
+    /// </summary>
+    public bool Translucent
+    {
+        get
+        {
+            if (_scannedVersion == Version) return _translucent;
+            _scannedVersion = Version;
+            _translucent = false;
+            var rgba = source.Pixels;
+            for (var i = 3; i < rgba.Length; i += 4)
+                if (rgba[i] < 250) { _translucent = true; break; }
+            return _translucent;
+        }
+    }
 }
