@@ -28,6 +28,12 @@ internal sealed class DesktopHost : IDisposable
         (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
     ];
 
+    private static readonly KeyboardKey[] ModifierKeys =
+    [
+        KeyboardKey.LeftShift, KeyboardKey.RightShift, KeyboardKey.LeftControl, KeyboardKey.RightControl,
+        KeyboardKey.LeftAlt, KeyboardKey.RightAlt,
+    ];
+
     private readonly Runtime _world;
     private readonly HostOptions _options;
     private readonly Log _log;
@@ -124,9 +130,11 @@ internal sealed class DesktopHost : IDisposable
         var modifiers = HeldModifiers();
         var typed = 0;
         // Raylib's queue of pressed keys keeps a press that was released within the same frame, which its
-        // key states would miss.
+        // key states would miss: a modifier pressed there counts as held for the keys after it, so a whole
+        // Ctrl+C inside one frame (a quick player, a scripted one) is still a copy.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            modifiers |= ModifierOf(key);
             if (key == KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
             else if (key == KeyboardKey.F9)
                 _screenshotRequest = _options.ScreenshotPath ?? Path.Combine(_screenshotFolder, $"Ringbreak-{DateTime.Now:yyyyMMdd-HHmmss}.png");
@@ -157,11 +165,18 @@ internal sealed class DesktopHost : IDisposable
     private static KeyModifiers HeldModifiers()
     {
         var modifiers = KeyModifiers.None;
-        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) modifiers |= KeyModifiers.Shift;
-        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) modifiers |= KeyModifiers.Control;
-        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) modifiers |= KeyModifiers.Alt;
+        foreach (var key in ModifierKeys)
+            if (Raylib.IsKeyDown(key)) modifiers |= ModifierOf(key);
         return modifiers;
     }
+
+    private static KeyModifiers ModifierOf(KeyboardKey key) => key switch
+    {
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => KeyModifiers.Shift,
+        KeyboardKey.LeftControl or KeyboardKey.RightControl => KeyModifiers.Control,
+        KeyboardKey.LeftAlt or KeyboardKey.RightAlt => KeyModifiers.Alt,
+        _ => KeyModifiers.None,
+    };
 
     /// <summary>The engine's key for an editing key; letters count only with Control (select all, copy, paste, cut).</summary>
     private static Key? EditingKey(KeyboardKey key, KeyModifiers modifiers) => key switch
