@@ -12,8 +12,8 @@ using Mesh = Raylib_cs.Mesh;
 using Texture2D = Raylib_cs.Texture2D;
 
 // The floor under the desktop host's frame time: the host's benchmark scene, built once on the headless host,
-// its meshes uploaded once and drawn each frame with the host's shader at their world matrices, and nothing
-// else — no engine step, no scene walk, no UI.
+// its backdrop picture and its meshes uploaded once and drawn each frame (the meshes with the host's shader at
+// their world matrices), and nothing else — no engine step, no scene walk, no UI in front of the scene.
 const int Width = 540;
 const int Height = 960;
 const int Balls = 200;
@@ -69,12 +69,21 @@ shader.SetFrame(ToGl(light?.Direction ?? Vector3.Normalize(new Vector3(0.3f, -0.
 var view = Raymath.MatrixLookAt(ToGl(eye), ToGl(eye + forward), ToGl(camera.Transform.Up));
 var projection = Raymath.MatrixPerspective(camera.FieldOfView * MathUtil.Deg2Rad, Width / (double)Height, camera.NearClip, camera.FarClip);
 var background = camera.Background.ToRaylib();
+// What the scene draws behind the rings: its background-layer pictures, at their places in the 540×960 view.
+world.Ui.ScreenSize = new Vector2(Width, Height);
+world.Ui.Layout();
+var backdrop = new List<(Texture2D Texture, Rectangle Rect, Raylib_cs.Color Tint)>();
+foreach (var item in world.Ui.Layer(Ringbreak.Engine.UI.DrawLayer.Background))
+    if (item.Sprite is { } sprite)
+        backdrop.Add((cache.GetTexture(sprite.Texture).Texture, new Rectangle(item.Rect.X, item.Rect.Y, item.Rect.Width, item.Rect.Height), item.Color.ToRaylib()));
 
 var stats = new FrameStats();
 for (var frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
 {
     Raylib.BeginDrawing();
     Raylib.ClearBackground(background);
+    foreach (var (texture, rect, tint) in backdrop)
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), rect, Vector2.Zero, 0f, tint);
     Rlgl.DrawRenderBatchActive();
     Rlgl.MatrixMode(MatrixMode.Projection);
     Rlgl.PushMatrix();

@@ -137,7 +137,7 @@ internal sealed class DesktopHost : IDisposable
             modifiers |= ModifierOf(key);
             if (key == KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
             else if (key == KeyboardKey.F9)
-                _screenshotRequest = _options.ScreenshotPath ?? Path.Combine(_screenshotFolder, $"Ringbreak-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+                _screenshotRequest = _options.ScreenshotPath ?? NewScreenshotPath();
             else if (EditingKey(key, modifiers) is { } editing)
             {
                 ForwardCharacters(typed);
@@ -262,6 +262,15 @@ internal sealed class DesktopHost : IDisposable
             SaveScreenshot(path);
         }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>A picture name of its own under the screenshot folder: the local time, and a number if that is taken.</summary>
+    private string NewScreenshotPath()
+    {
+        var stem = Path.Combine(_screenshotFolder, $"Ringbreak-{_world.WallClock.GetLocalNow():yyyyMMdd-HHmmss}");
+        var path = stem + ".png";
+        for (var n = 2; File.Exists(path); n++) path = $"{stem}-{n}.png";
+        return path;
     }
 
     /// <summary>Black over the parts of the window outside the game view.</summary>

@@ -1,5 +1,8 @@
 using System.Diagnostics;
 
+// The benchmark measures the host's real frame time, which is what the frame clock is made from.
+#pragma warning disable RS0030
+
 namespace Ringbreak.Desktop;
 
 /// <summary>Frame times and managed allocations of the host's loop, measured after a warm-up.</summary>

@@ -5,6 +5,8 @@ using Ringbreak.Engine.Services;
 using Ringbreak.Engine.Storage;
 using Ringbreak.Game.Scene;
 
+// The command line is answered before the log exists, straight on the console.
+#pragma warning disable RS0030
 HostOptions options;
 try
 {
@@ -21,6 +23,7 @@ if (options.ShowHelp)
     Console.WriteLine(HostOptions.Usage);
     return 0;
 }
+#pragma warning restore RS0030
 
 NativeHeap.KeepFreedMemory();
 // Raylib's own chatter stays on the console, and only when something is wrong.
@@ -39,7 +42,7 @@ var services = new ServiceRegistry()
     .Add(LoadSettings(options.SettingsPath, dataFolder, log))
     .Add<IClipboard>(new RaylibClipboard())
     .Add<IUrlOpener>(new XdgUrlOpener(log));
-var world = new Runtime(new RuntimeOptions { Services = services, Seed = options.Seed ?? Environment.TickCount });
+var world = new Runtime(new RuntimeOptions { Services = services, Seed = options.Seed ?? Random.Shared.Next() });
 
 using var host = new DesktopHost(world, options, log, Path.Combine(dataFolder, "screenshots"));
 GameScenes.Register(world);

@@ -207,7 +207,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                     Raylib.PlayMusicStream(_music);
                     break;
                 default:
+#pragma warning disable RS0030 // A silent voice lasts as long in real time as the sound it stands in for.
                     _silentUntil = Loops ? long.MaxValue : Stopwatch.GetTimestamp() + (long)(Clip.Length * Stopwatch.Frequency);
+#pragma warning restore RS0030
                     break;
             }
         }
@@ -225,7 +227,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                     Raylib.UpdateMusicStream(_music);
                     return true;
                 default:
+#pragma warning disable RS0030 // See Play: real time, as for the sound it stands in for.
                     return Stopwatch.GetTimestamp() < _silentUntil;
+#pragma warning restore RS0030
             }
         }
 
