@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Ringbreak.Engine.Services;
 
 public enum LogLevel { Info, Warning, Error }
@@ -66,20 +68,91 @@ public sealed class ConsoleLogSink : ILogSink
 #pragma warning restore RS0030
 }
 
-/// <summary>Appends lines to a file, flushed after each line so that a crash keeps what was logged.</summary>
+/// <summary>
+/// Appends lines to a file, each written through at once so that a crash keeps what was logged. The file is capped:
+/// a line that would take it past <see cref="LimitBytes"/> first moves it to "&lt;name&gt;.1" (replacing the older one)
+/// and starts a fresh file, so hours of play never take more than twice the cap (and a line). A line that cannot be
+/// written (a full disk) is dropped: logging never stops the game.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    public const long DefaultLimitBytes = 1 << 20;
 
-    public FileLogSink(string path)
+    private readonly string _path;
+    private FileStream? _file;
+
+    /// <exception cref="IOException">The file cannot be opened.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file cannot be opened (a read-only folder, a path that is a folder).</exception>
+    public FileLogSink(string path, long limitBytes = DefaultLimitBytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(limitBytes);
+        _path = Path.GetFullPath(path);
+        LimitBytes = limitBytes;
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        _file = Open(_path);
     }
 
-#pragma warning disable RS0030 // A line's time stamp is the moment it is written, whichever runtime (or none) logs it.
-    public void Write(in LogEntry entry) => _writer.WriteLine($"{DateTime.UtcNow:O} [{entry.Level}] {entry.Message}");
-#pragma warning restore RS0030
+    /// <summary>Opens the sink, or returns null and says why in <paramref name="problem"/>, for the host to warn once and go on without it.</summary>
+    public static FileLogSink? TryOpen(string path, out string? problem, long limitBytes = DefaultLimitBytes)
+    {
+        try
+        {
+            problem = null;
+            return new FileLogSink(path, limitBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"The log file \"{path}\" cannot be opened: {e.Message}";
+            return null;
+        }
+    }
 
-    public void Dispose() => _writer.Dispose();
+    public long LimitBytes { get; }
+
+    public void Write(in LogEntry entry)
+    {
+#pragma warning disable RS0030 // A line's time stamp is the moment it is written, whichever runtime (or none) logs it.
+        var line = Encoding.UTF8.GetBytes($"{DateTime.UtcNow:O} [{entry.Level}] {entry.Message}\n");
+#pragma warning restore RS0030
+        try
+        {
+            Append(line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Dropped: the disk is full or failing. The console sink, if there is one, still has the line.
+        }
+    }
+
+    public void Dispose() => _file?.Dispose();
+
+    private void Append(byte[] line)
+    {
+        // After a rotation that could not open the fresh file, each line tries again.
+        _file ??= Open(_path);
+        if (_file.Length > 0 && _file.Length + line.Length > LimitBytes) Rotate();
+        var end = _file.Length;
+        try
+        {
+            _file.Write(line);
+        }
+        catch (IOException)
+        {
+            // A line cut short by a full disk is taken back whole, so that the next one starts on a line of its own.
+            _file.SetLength(end);
+            throw;
+        }
+    }
+
+    private void Rotate()
+    {
+        _file!.Dispose();
+        _file = null;
+        File.Move(_path, _path + ".1", overwrite: true);
+        _file = Open(_path);
+    }
+
+    // Unbuffered: each line reaches the file in one write, and a failed one leaves nothing queued to go out later.
+    private static FileStream Open(string path) =>
+        new(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
 }
