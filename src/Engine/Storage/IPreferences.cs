@@ -1,6 +1,9 @@
 namespace Ringbreak.Engine.Storage;
 
-/// <summary>The persistent key-value store of integers and texts.</summary>
+/// <summary>
+/// The persistent key-value store of integers and texts. A store on disk throws <see cref="PreferencesWriteException"/>
+/// from a write that fails; the game reaches it through <see cref="KeptPreferences"/>, which never does.
+/// </summary>
 public interface IPreferences
 {
     bool HasKey(string key);
@@ -9,35 +12,63 @@ public interface IPreferences
     string GetString(string key, string fallback = "");
     void SetString(string key, string value);
     void DeleteKey(string key);
+
+    /// <summary>
+    /// Adds <paramref name="delta"/> to the integer under <paramref name="key"/> (to <paramref name="fallback"/> when the
+    /// key is missing or holds a text) as one indivisible step, and returns the new value.
+    /// </summary>
+    /// <exception cref="OverflowException">The sum leaves the 32-bit range; nothing is stored. Coins are never clipped.</exception>
+    int AddInt(string key, int delta, int fallback = 0);
+
+    /// <summary>Makes all the changes, in order, or none of them.</summary>
+    /// <exception cref="OverflowException">An addition leaves the 32-bit range; none of the changes is stored.</exception>
+    void Apply(params ReadOnlySpan<PreferenceChange> changes);
 }
 
 /// <summary>An in-memory store for tests and hosts without a data folder.</summary>
 public sealed class MemoryPreferences : IPreferences
 {
-    private readonly Dictionary<string, int> _ints = new();
-    private readonly Dictionary<string, string> _strings = new();
+    private readonly Dictionary<string, PreferenceValue> _values = new();
 
-    public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
+    public bool HasKey(string key) => _values.ContainsKey(key);
 
-    public int GetInt(string key, int fallback = 0) => _ints.TryGetValue(key, out var v) ? v : fallback;
+    public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out var v) ? v.IntOr(fallback) : fallback;
 
-    public void SetInt(string key, int value)
-    {
-        _strings.Remove(key);
-        _ints[key] = value;
-    }
+    public void SetInt(string key, int value) => _values[key] = PreferenceValue.Of(value);
 
-    public string GetString(string key, string fallback = "") => _strings.TryGetValue(key, out var v) ? v : fallback;
+    public string GetString(string key, string fallback = "") => _values.TryGetValue(key, out var v) ? v.TextOr(fallback) : fallback;
 
     public void SetString(string key, string value)
     {
-        _ints.Remove(key);
-        _strings[key] = value;
+        ArgumentNullException.ThrowIfNull(value);
+        _values[key] = PreferenceValue.Of(value);
     }
 
-    public void DeleteKey(string key)
+    public void DeleteKey(string key) => _values.Remove(key);
+
+    public int AddInt(string key, int delta, int fallback = 0)
     {
-        _ints.Remove(key);
-        _strings.Remove(key);
+        var sum = PreferenceValue.Sum(key, GetInt(key, fallback), delta);
+        _values[key] = PreferenceValue.Of(sum);
+        return sum;
     }
+
+    public void Apply(params ReadOnlySpan<PreferenceChange> changes)
+    {
+        PreferenceChange.ThrowIfAnyEmpty(changes);
+        // Worked out aside first, so a change that is refused (an overflowing sum) leaves every key as it was.
+        var staged = new Dictionary<string, PreferenceValue?>();
+        foreach (var change in changes)
+        {
+            var current = staged.TryGetValue(change.Key, out var value) ? value : Find(change.Key);
+            staged[change.Key] = change.After(current);
+        }
+        foreach (var (key, value) in staged)
+        {
+            if (value is { } stored) _values[key] = stored;
+            else _values.Remove(key);
+        }
+    }
+
+    private PreferenceValue? Find(string key) => _values.TryGetValue(key, out var value) ? value : null;
 }

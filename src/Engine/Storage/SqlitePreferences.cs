@@ -1,4 +1,6 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Ringbreak.Engine.Storage;
 
@@ -6,11 +8,18 @@ namespace Ringbreak.Engine.Storage;
 /// The preferences store on disk: one SQLite table of keys holding an integer or a text.
 /// Every write is its own committed transaction in WAL mode with synchronous FULL, so a write that
 /// has returned survives a crash or power cut: the coins were bought with money.
+/// A write that fails throws <see cref="PreferencesWriteException"/> and stores nothing of it.
 /// One connection, guarded by a lock, serves every thread.
 /// </summary>
 public sealed class SqlitePreferences : IPreferences, IDisposable
 {
     public const string FileName = "preferences.db";
+
+    /// <summary>
+    /// How long a write waits for another connection's write lock before it fails. Only a stray second process
+    /// holds it (one game runs per data folder), and the main thread is waiting.
+    /// </summary>
+    internal const int BusySeconds = 3;
 
     private const string IntKind = "int";
     private const string TextKind = "text";
@@ -20,20 +29,30 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private readonly SqliteCommand _hasKey;
     private readonly SqliteCommand _getValue;
     private readonly SqliteCommand _setValue;
+    private readonly SqliteCommand _addInt;
     private readonly SqliteCommand _deleteKey;
+    private readonly SqliteCommand _begin;
+    private readonly SqliteCommand _commit;
+    private readonly SqliteCommand _rollBack;
     private bool _disposed;
 
     /// <summary>Opens (or creates) the store at <paramref name="databasePath"/>.</summary>
     /// <exception cref="PreferencesStoreException">The file exists but is not a sound preferences database, or cannot be opened.</exception>
-    public SqlitePreferences(string databasePath)
+    public SqlitePreferences(string databasePath) : this(databasePath, readOnly: false, BusySeconds)
+    {
+    }
+
+    /// <summary>Opens the store; read-only, every write fails as it does on a write-protected file (which root could still write).</summary>
+    internal SqlitePreferences(string databasePath, bool readOnly, int busySeconds)
     {
         DatabasePath = Path.GetFullPath(databasePath);
         _connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = DatabasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
             // Without pooling, disposing really closes the file, so a reopen sees exactly what is on disk.
             Pooling = false,
+            DefaultTimeout = busySeconds,
         }.ToString());
         try
         {
@@ -51,13 +70,26 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             throw;
         }
 
-        _hasKey = Command("SELECT 1 FROM preferences WHERE key = $key");
-        _getValue = Command("SELECT kind, int_value, text_value FROM preferences WHERE key = $key");
+        _hasKey = Command("SELECT 1 FROM preferences WHERE key = $key", "$key");
+        _getValue = Command("SELECT kind, int_value, text_value FROM preferences WHERE key = $key", "$key");
         _setValue = Command(
             "INSERT INTO preferences (key, kind, int_value, text_value) VALUES ($key, $kind, $int, $text) " +
             "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, int_value = excluded.int_value, text_value = excluded.text_value",
-            "$kind", "$int", "$text");
-        _deleteKey = Command("DELETE FROM preferences WHERE key = $key");
+            "$key", "$kind", "$int", "$text");
+        // The sum is made by SQLite in 64 bits, inside the statement that stores it: no other writer can come between
+        // reading the old value and writing the new one. A sum outside 32 bits is rolled back by the caller.
+        _addInt = Command(
+            "INSERT INTO preferences (key, kind, int_value, text_value) VALUES ($key, 'int', $fallback + $delta, NULL) " +
+            "ON CONFLICT (key) DO UPDATE SET kind = 'int', " +
+            "int_value = (CASE WHEN kind = 'int' THEN int_value ELSE $fallback END) + $delta, text_value = NULL " +
+            "RETURNING int_value",
+            "$key", "$delta", "$fallback");
+        _deleteKey = Command("DELETE FROM preferences WHERE key = $key", "$key");
+        // IMMEDIATE takes the write lock before the first statement, so the transaction never has to upgrade a read
+        // that another writer has made stale.
+        _begin = Command("BEGIN IMMEDIATE");
+        _commit = Command("COMMIT");
+        _rollBack = Command("ROLLBACK");
     }
 
     /// <summary>Opens the store in the user's data folder (or the folder the host names).</summary>
@@ -65,6 +97,18 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         new(Path.Combine(DataFolder.Resolve(hostFolder), FileName));
 
     public string DatabasePath { get; }
+
+    /// <summary>The live connection's journal mode: "wal" is what the durability promise rests on.</summary>
+    internal string JournalMode
+    {
+        get { lock (_gate) return Scalar("PRAGMA journal_mode") ?? ""; }
+    }
+
+    /// <summary>The live connection's synchronous level: 2 is FULL (3, EXTRA, is stronger still).</summary>
+    internal int Synchronous
+    {
+        get { lock (_gate) return int.Parse(Scalar("PRAGMA synchronous") ?? "", CultureInfo.InvariantCulture); }
+    }
 
     public bool HasKey(string key)
     {
@@ -97,23 +141,23 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
     }
 
-    public void SetInt(string key, int value) => Write(key, IntKind, value, DBNull.Value);
+    public void SetInt(string key, int value) => Apply(PreferenceChange.SetInt(key, value));
 
-    public void SetString(string key, string value)
+    public void SetString(string key, string value) => Apply(PreferenceChange.SetString(key, value));
+
+    public void DeleteKey(string key) => Apply(PreferenceChange.Delete(key));
+
+    public int AddInt(string key, int delta, int fallback = 0)
     {
-        ArgumentNullException.ThrowIfNull(value);
-        Write(key, TextKind, DBNull.Value, value);
+        var change = PreferenceChange.AddInt(key, delta, fallback);
+        lock (_gate) return Commit(new ReadOnlySpan<PreferenceChange>(in change));
     }
 
-    public void DeleteKey(string key)
+    public void Apply(params ReadOnlySpan<PreferenceChange> changes)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            ThrowIfDisposed();
-            _deleteKey.Parameters["$key"].Value = key;
-            _deleteKey.ExecuteNonQuery();
-        }
+        PreferenceChange.ThrowIfAnyEmpty(changes);
+        if (changes.IsEmpty) return;
+        lock (_gate) Commit(changes);
     }
 
     public void Dispose()
@@ -125,7 +169,11 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             _hasKey.Dispose();
             _getValue.Dispose();
             _setValue.Dispose();
+            _addInt.Dispose();
             _deleteKey.Dispose();
+            _begin.Dispose();
+            _commit.Dispose();
+            _rollBack.Dispose();
             _connection.Dispose();
         }
     }
@@ -148,6 +196,67 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             "text_value TEXT)");
     }
 
+    /// <summary>Runs the changes as one transaction, all or nothing; returns the sum when the last of them is an addition.</summary>
+    private int Commit(ReadOnlySpan<PreferenceChange> changes)
+    {
+        ThrowIfDisposed();
+        try
+        {
+            _begin.ExecuteNonQuery();
+            var last = 0;
+            foreach (var change in changes) last = Execute(change);
+            _commit.ExecuteNonQuery();
+            return last;
+        }
+        catch (Exception e)
+        {
+            RollBackIfOpen();
+            if (e is SqliteException sqlite) throw PreferencesWriteException.From(sqlite, DatabasePath);
+            throw;
+        }
+    }
+
+    /// <summary>Runs one change inside the open transaction; returns the sum an addition stored (0 for any other change).</summary>
+    private int Execute(in PreferenceChange change)
+    {
+        switch (change.Kind)
+        {
+            case PreferenceChangeKind.AddInt:
+                _addInt.Parameters["$key"].Value = change.Key;
+                _addInt.Parameters["$delta"].Value = change.Number;
+                _addInt.Parameters["$fallback"].Value = change.Fallback;
+                var sum = (long)_addInt.ExecuteScalar()!;
+                return sum is >= int.MinValue and <= int.MaxValue ? (int)sum : throw PreferenceValue.Overflow(change.Key, sum);
+            case PreferenceChangeKind.Delete:
+                _deleteKey.Parameters["$key"].Value = change.Key;
+                _deleteKey.ExecuteNonQuery();
+                return 0;
+            default:
+                var isInt = change.Kind == PreferenceChangeKind.SetInt;
+                _setValue.Parameters["$key"].Value = change.Key;
+                _setValue.Parameters["$kind"].Value = isInt ? IntKind : TextKind;
+                _setValue.Parameters["$int"].Value = isInt ? change.Number : DBNull.Value;
+                _setValue.Parameters["$text"].Value = isInt ? DBNull.Value : change.Text;
+                _setValue.ExecuteNonQuery();
+                return 0;
+        }
+    }
+
+    /// <summary>Ends a transaction that failed part way. A failed COMMIT may have rolled back already (a full disk does).</summary>
+    private void RollBackIfOpen()
+    {
+        if (raw.sqlite3_get_autocommit(_connection.Handle) != 0) return;
+        try
+        {
+            _rollBack.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // The write's own failure is what the caller must hear about; SQLite discards an unfinished
+            // transaction by itself when the connection closes.
+        }
+    }
+
     private string? Scalar(string sql)
     {
         using var command = _connection.CreateCommand();
@@ -155,12 +264,11 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         return command.ExecuteScalar()?.ToString();
     }
 
-    private SqliteCommand Command(string sql, params string[] extraParameters)
+    private SqliteCommand Command(string sql, params string[] parameters)
     {
         var command = _connection.CreateCommand();
         command.CommandText = sql;
-        command.Parameters.Add("$key", SqliteType.Text);
-        foreach (var name in extraParameters) command.Parameters.Add(new SqliteParameter { ParameterName = name });
+        foreach (var name in parameters) command.Parameters.Add(new SqliteParameter { ParameterName = name });
         return command;
     }
 
@@ -169,21 +277,6 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         ThrowIfDisposed();
         _getValue.Parameters["$key"].Value = key;
         return _getValue.ExecuteReader();
-    }
-
-    private void Write(string key, string kind, object intValue, object textValue)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            ThrowIfDisposed();
-            _setValue.Parameters["$key"].Value = key;
-            _setValue.Parameters["$kind"].Value = kind;
-            _setValue.Parameters["$int"].Value = intValue;
-            _setValue.Parameters["$text"].Value = textValue;
-            // Outside any transaction the statement commits on its own before it returns.
-            _setValue.ExecuteNonQuery();
-        }
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);

@@ -1,89 +1,110 @@
 using System.Diagnostics;
-using System.Text;
 using System.Text.RegularExpressions;
 using Ringbreak.Engine.Storage;
+using Ringbreak.PrefsWriter;
+using Xunit.Abstractions;
 
 namespace Ringbreak.Engine.Tests.Storage;
 
 /// <summary>
-/// A writer process adds coins and reports each committed value; it is killed with SIGKILL at an arbitrary
-/// moment. Whatever it reported as committed must be on disk, in a database that checks out whole.
+/// A writer process stores one transaction after another, saying "begin n" before each and "done n" once it is
+/// committed, and is killed with SIGKILL at a random moment of its burst, most often in the middle of a write.
+/// Whatever it reported done must be on disk, whole, in a database that checks out.
 /// </summary>
-public sealed partial class CrashSafetyTests
+public sealed partial class CrashSafetyTests(ITestOutputHelper output)
 {
-    private const int Delta = 7;
-    private const int ReportsBeforeKill = 200;
-    private const int Rounds = 3;
-    // A bound on a hung writer, not a speed goal: a healthy one reports the first 200 values in well under a second.
-    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
+    // Lanes run side by side, each on its own database, to give many kills in a few seconds.
+    private const int Lanes = 4;
+    private const int KillsPerLane = 30;
+    // The kill lands this long (at most) after the first committed write: a burst of a few to a few dozen writes.
+    private const int LatestKillMicroseconds = 30_000;
 
     [Fact]
-    public void AKilledWriterLosesNoCommittedCoins()
+    public void KillsInsideWritesLoseNothingCommittedAndTearNothing()
+    {
+        var seed = Environment.TickCount;
+        var results = new LaneResult[Lanes];
+        var clock = Stopwatch.StartNew();
+        Parallel.For(0, Lanes, new ParallelOptions { MaxDegreeOfParallelism = Lanes },
+            lane => results[lane] = RunLane(new Random(seed + lane)));
+        clock.Stop();
+
+        var kills = results.Sum(r => r.Kills);
+        var inside = results.Sum(r => r.Inside);
+        var committedUnreported = results.Sum(r => r.CommittedUnreported);
+        output.WriteLine($"seed {seed}: {kills} kills in {clock.Elapsed.TotalSeconds:F1} s; {inside} inside a write " +
+                         $"({committedUnreported} of them after the commit, before its report), {kills - inside} between writes; " +
+                         $"{results.Sum(r => r.Writes)} writes in all");
+        // The test is only worth something if most kills cut a write short.
+        Assert.True(inside * 2 > kills, $"only {inside} of {kills} kills landed inside a write");
+    }
+
+    private static LaneResult RunLane(Random random)
     {
         using var folder = new TempFolder();
         var database = folder.File(SqlitePreferences.FileName);
-        using (var store = new SqlitePreferences(database)) store.SetInt("COINS", 1000);
-
-        var coins = 1000;
-        for (var round = 0; round < Rounds; round++)
+        var result = new LaneResult();
+        var stored = 0;
+        for (var round = 0; round < KillsPerLane; round++)
         {
-            var reported = RunWriterAndKillIt(database);
-
-            Assert.True(reported.Count >= ReportsBeforeKill, $"round {round}: only {reported.Count} reports");
-            // The writer starts from what the previous round left on disk, and counts up without gaps.
-            Assert.Equal(coins + Delta, reported[0]);
-            for (var i = 1; i < reported.Count; i++) Assert.Equal(reported[i - 1] + Delta, reported[i]);
+            var (lastBegun, lastDone) = KillDuringBurst(database, random, expectedFirst: stored + 1);
 
             Assert.Equal("ok", IntegrityCheck(database));
-            using (var store = new SqlitePreferences(database)) coins = store.GetInt("COINS", -1);
-            // Killed after a commit but before its report, the store may hold one write more than was reported; never less.
-            Assert.True(coins == reported[^1] || coins == reported[^1] + Delta,
-                $"round {round}: stored {coins}, last reported {reported[^1]}");
+            using (var store = new SqlitePreferences(database))
+            {
+                stored = store.GetInt(Burst.CountKey);
+                // Killed after a commit but before its report, the store holds the write begun last; never less than reported.
+                Assert.InRange(stored, lastDone, lastBegun);
+                Assert.Equal(stored * Burst.Delta, store.GetInt(Burst.CoinsKey));
+                Assert.Equal(Burst.Text(stored), store.GetString(Burst.TextKey));
+            }
+
+            result.Kills++;
+            if (lastBegun > lastDone)
+            {
+                result.Inside++;
+                if (stored == lastBegun) result.CommittedUnreported++;
+            }
         }
+        // The writers count on from each other without gaps, so the last count is every write that landed.
+        result.Writes = stored;
+        return result;
     }
 
-    private static List<int> RunWriterAndKillIt(string database)
+    /// <summary>Runs a writer, kills it at a random moment after its first commit, and returns the last n it began and reported done.</summary>
+    private static (int LastBegun, int LastDone) KillDuringBurst(string database, Random random, int expectedFirst)
     {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ringbreak.PrefsWriter.dll"));
-        start.ArgumentList.Add(database);
-        start.ArgumentList.Add(Delta.ToString());
-        start.ArgumentList.Add("10000000");
+        using var writer = new WriterProcess("burst", database, "1000000");
+        var lines = new List<string> { writer.NextLine(), writer.NextLine() };
+        Assert.Equal([$"begin {expectedFirst}", $"done {expectedFirst}"], lines);
 
-        using var writer = Process.Start(start) ?? throw new InvalidOperationException("The writer did not start.");
-        var errors = new StringBuilder();
-        writer.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
-        writer.BeginErrorReadLine();
-
-        var lines = new List<string>();
-        var enoughReports = Task.Run(() =>
-        {
-            while (lines.Count < ReportsBeforeKill && writer.StandardOutput.ReadLine() is { } line) lines.Add(line);
-        });
-        var inTime = enoughReports.Wait(Patience);
+        var delay = TimeSpan.FromMicroseconds(random.Next(LatestKillMicroseconds));
+        var wait = Stopwatch.StartNew();
+        while (wait.Elapsed < delay) Thread.SpinWait(50);
         writer.Kill();
-        // The pipe may still hold reports written before the kill landed; they count as committed too.
-        enoughReports.Wait();
-        lines.AddRange(writer.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        writer.WaitForExit();
+        // The pipe still holds what the writer said before the kill landed; it counts.
+        lines.AddRange(writer.RemainingLines());
 
-        string ErrorText() { lock (errors) return errors.ToString(); }
-        Assert.True(inTime, $"The writer gave {lines.Count} reports in {Patience}. Its errors: {ErrorText()}");
-        Assert.True(lines.Count >= ReportsBeforeKill, $"The writer stopped after {lines.Count} reports. Its errors: {ErrorText()}");
-
-        // Only the very last line can have been cut short by the kill; it is no report then.
-        if (!Report().IsMatch(lines[^1])) lines.RemoveAt(lines.Count - 1);
-        return lines.Select(line =>
+        // Only the very last line can have been cut short by the kill; it says nothing then.
+        if (!Line().IsMatch(lines[^1])) lines.RemoveAt(lines.Count - 1);
+        int lastBegun = 0, lastDone = 0;
+        foreach (var line in lines)
         {
-            var match = Report().Match(line);
-            Assert.True(match.Success, $"Unexpected writer output: \"{line}\"");
-            return int.Parse(match.Groups[1].Value);
-        }).ToList();
+            var match = Line().Match(line);
+            Assert.True(match.Success, $"Unexpected writer output: \"{line}\". Its errors: {writer.Errors}");
+            var n = int.Parse(match.Groups[2].Value);
+            if (match.Groups[1].Value == "begin")
+            {
+                Assert.Equal(lastBegun == 0 ? expectedFirst : lastBegun + 1, n);
+                lastBegun = n;
+            }
+            else
+            {
+                Assert.Equal(lastBegun, n);
+                lastDone = n;
+            }
+        }
+        return (lastBegun, lastDone);
     }
 
     private static string? IntegrityCheck(string database)
@@ -94,13 +115,14 @@ public sealed partial class CrashSafetyTests
         return command.ExecuteScalar() as string;
     }
 
-    private static string DotnetHost()
+    private sealed class LaneResult
     {
-        var self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        public int Kills;
+        public int Inside;
+        public int CommittedUnreported;
+        public int Writes;
     }
 
-    [GeneratedRegex(@"^(\d+) committed$")]
-    private static partial Regex Report();
+    [GeneratedRegex(@"^(begin|done) (\d+)$")]
+    private static partial Regex Line();
 }

@@ -5,6 +5,8 @@ namespace Ringbreak.Engine.Tests.Storage;
 
 public sealed class SqlitePreferencesTests : IDisposable
 {
+    private const int Full = 2;
+
     private readonly TempFolder _folder = new();
 
     private string DatabasePath => _folder.File(SqlitePreferences.FileName);
@@ -94,15 +96,91 @@ public sealed class SqlitePreferencesTests : IDisposable
     }
 
     [Fact]
-    public void TheFileIsInWriteAheadLogMode()
+    public void TheLiveConnectionKeepsItsDurabilityPromise()
     {
         using var store = new SqlitePreferences(DatabasePath);
-        store.SetInt("COINS", 1);
 
-        using var connection = RawConnection(DatabasePath);
-        using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA journal_mode";
-        Assert.Equal("wal", command.ExecuteScalar());
+        // A committed coin survives a crash or a power cut only with the write-ahead log and a sync on every commit.
+        Assert.Equal("wal", store.JournalMode);
+        Assert.True(store.Synchronous >= Full, $"synchronous is {store.Synchronous}; FULL ({Full}) or stronger is needed");
+    }
+
+    [Fact]
+    public void AdditionsFromTwoProcessesAllCount()
+    {
+        const int Each = 300;
+        using (var store = new SqlitePreferences(DatabasePath)) store.SetInt("COINS", 1000);
+        using var first = new WriterProcess("add", DatabasePath, "COINS", Each.ToString());
+        using var second = new WriterProcess("add", DatabasePath, "COINS", Each.ToString());
+        Assert.Equal("ready", first.NextLine());
+        Assert.Equal("ready", second.NextLine());
+
+        // Both start together, so their additions interleave.
+        first.Send("go");
+        second.Send("go");
+        Assert.Equal("done", first.NextLine());
+        Assert.Equal("done", second.NextLine());
+
+        using var reopened = new SqlitePreferences(DatabasePath);
+        Assert.Equal(1000 + 2 * Each, reopened.GetInt("COINS"));
+    }
+
+    [Fact]
+    public void ChangesRefusedPartWayStoreNothingAndTheStoreGoesOn()
+    {
+        using var store = new SqlitePreferences(DatabasePath);
+        store.SetInt("COINS", 100);
+        using (var connection = RawConnection(DatabasePath))
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "CREATE TRIGGER refuse BEFORE INSERT ON preferences WHEN NEW.key = 'REFUSED' BEGIN SELECT RAISE(ABORT, 'refused'); END";
+            command.ExecuteNonQuery();
+        }
+
+        Assert.Throws<PreferencesWriteException>(() => store.Apply(
+            PreferenceChange.AddInt("COINS", 25),
+            PreferenceChange.SetInt("LEVEL", 2),
+            PreferenceChange.SetInt("REFUSED", 1)));
+
+        Assert.Equal(100, store.GetInt("COINS"));
+        Assert.False(store.HasKey("LEVEL"));
+        store.Apply(PreferenceChange.AddInt("COINS", 25), PreferenceChange.SetInt("LEVEL", 2));
+        using var reopened = new SqlitePreferences(DatabasePath);
+        Assert.Equal(125, reopened.GetInt("COINS"));
+        Assert.Equal(2, reopened.GetInt("LEVEL"));
+    }
+
+    [Fact]
+    public void AWriteToAReadOnlyStoreFailsWithAReasonForThePlayer()
+    {
+        using (var store = new SqlitePreferences(DatabasePath)) store.SetInt("COINS", 100);
+        using var readOnly = new SqlitePreferences(DatabasePath, readOnly: true, SqlitePreferences.BusySeconds);
+
+        var error = Assert.Throws<PreferencesWriteException>(() => readOnly.AddInt("COINS", 25));
+
+        Assert.Equal("the preferences file is read-only", error.Reason);
+        Assert.Contains(DatabasePath, error.Message);
+        Assert.Contains("readonly", error.Message);
+        Assert.Equal(100, readOnly.GetInt("COINS"));
+    }
+
+    [Fact]
+    public void AWriteThatWaitsOutAnotherWritersLockFailsAndTheNextOneLands()
+    {
+        using var store = new SqlitePreferences(DatabasePath, readOnly: false, busySeconds: 1);
+        store.SetInt("COINS", 100);
+        using (var other = RawConnection(DatabasePath))
+        {
+            using var hold = other.CreateCommand();
+            hold.CommandText = "BEGIN IMMEDIATE";
+            hold.ExecuteNonQuery();
+
+            var error = Assert.Throws<PreferencesWriteException>(() => store.Apply(PreferenceChange.AddInt("COINS", 25), PreferenceChange.SetInt("LEVEL", 2)));
+            Assert.Equal("another program is using the preferences file", error.Reason);
+        }
+
+        Assert.Equal(150, store.AddInt("COINS", 50));
+        Assert.False(store.HasKey("LEVEL"));
     }
 
     [Fact]
