@@ -99,7 +99,7 @@ public sealed class KeptPreferencesTests
     {
         using var disk = new TinyDisk();
         var database = System.IO.Path.Combine(disk.Path, SqlitePreferences.FileName);
-        var store = new SqlitePreferences(database);
+        using var store = new SqlitePreferences(database);
         store.SetInt("COINS", 100);
         var kept = new KeptPreferences(store);
         var events = new Events(kept);
@@ -114,11 +114,11 @@ public sealed class KeptPreferencesTests
         disk.Empty();
         Assert.True(kept.Flush());
         Assert.Equal("resumed", events.Seen[^1]);
-        store.Dispose();
 
-        using var reopened = new SqlitePreferences(database);
-        Assert.Equal(150, reopened.GetInt("COINS"));
-        Assert.Equal(2, reopened.GetInt("LEVEL"));
+        // A connection of its own reads what reached the files.
+        using var fromDisk = new SqlitePreferences(database);
+        Assert.Equal(150, fromDisk.GetInt("COINS"));
+        Assert.Equal(2, fromDisk.GetInt("LEVEL"));
     }
 
     /// <summary>What the store raised, in order, and on which threads.</summary>

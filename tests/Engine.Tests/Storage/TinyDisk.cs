@@ -48,7 +48,8 @@ public sealed class TinyDisk : IDisposable
 
     public void Dispose()
     {
-        if (_mounted) Run("umount", Path);
+        // Lazily, so a file a failed test left open cannot keep the mount behind.
+        if (_mounted) Run("umount", "--lazy", Path);
         _mounted = false;
         _mountPoint.Dispose();
     }
