@@ -259,7 +259,7 @@ internal sealed class DesktopHost : IDisposable
         if (_screenshotRequest is { } path)
         {
             _screenshotRequest = null;
-            SaveScreenshot(path);
+            Screenshot.Save(path, _log);
         }
         Raylib.EndDrawing();
     }
@@ -289,20 +289,6 @@ internal sealed class DesktopHost : IDisposable
             Raylib.DrawRectangle(0, 0, width, view.Y, black);
             Raylib.DrawRectangle(0, view.Y + view.Height, width, height - view.Y - view.Height, black);
         }
-    }
-
-    private void SaveScreenshot(string path)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            if (Raylib.ExportImage(image, path)) _log.Info($"Screenshot saved to {path}");
-            else _log.Warning($"Screenshot could not be saved to {path}");
-        }
-        finally { Raylib.UnloadImage(image); }
     }
 
     public void Dispose()

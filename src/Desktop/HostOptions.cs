@@ -43,10 +43,10 @@ internal sealed record HostOptions
             options = arg switch
             {
                 "--frames" => options with { Frames = PositiveInt(arg, Value(args, ref i)) },
-                "--screenshot" => options with { ScreenshotPath = Path.GetFullPath(Value(args, ref i)) },
-                "--data-dir" => options with { DataFolder = Value(args, ref i) },
+                "--screenshot" => options with { ScreenshotPath = Path.GetFullPath(NonEmpty(arg, Value(args, ref i))) },
+                "--data-dir" => options with { DataFolder = NonEmpty(arg, Value(args, ref i)) },
                 "--seed" => options with { Seed = Int(arg, Value(args, ref i)) },
-                "--settings" => options with { SettingsPath = Value(args, ref i) },
+                "--settings" => options with { SettingsPath = NonEmpty(arg, Value(args, ref i)) },
                 "--bench" => options with { Bench = true },
                 "--bench-scene" => options with { BenchScene = BenchSceneName(arg, Value(args, ref i)), Bench = true },
                 "--help" or "-h" => options with { ShowHelp = true },
@@ -55,6 +55,38 @@ internal sealed record HostOptions
         }
         return options;
     }
+
+    /// <summary>
+    /// Checks the paths named on the command line before anything is written: the data folder is not a file, the
+    /// screenshot's folder can be made and written to, the settings are not a folder. Throws
+    /// <see cref="ArgumentException"/> with a message naming the option.
+    /// </summary>
+    public void CheckPaths()
+    {
+        if (DataFolder is { } data && File.Exists(data))
+            throw new ArgumentException($"Option '--data-dir' names a file, not a folder: {data}");
+        if (SettingsPath is { } settings && Directory.Exists(settings))
+            throw new ArgumentException($"Option '--settings' names a folder, not a settings file: {settings}");
+        if (ScreenshotPath is { } shot)
+        {
+            if (Directory.Exists(shot)) throw new ArgumentException($"Option '--screenshot' names a folder; give it a file name such as shot.png: {shot}");
+            var folder = Path.GetDirectoryName(shot)!;
+            try
+            {
+                Directory.CreateDirectory(folder);
+                // Opening a file that goes away on close proves the folder takes files, without leaving any.
+                using var probe = new FileStream(Path.Combine(folder, $".ringbreak-{Guid.NewGuid():n}"), FileMode.CreateNew,
+                    FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ArgumentException($"Option '--screenshot' names a folder the picture cannot be saved in: {folder} ({e.Message})", e);
+            }
+        }
+    }
+
+    private static string NonEmpty(string option, string text) =>
+        text.Length > 0 ? text : throw new ArgumentException($"Option '{option}' needs a path, not an empty value.");
 
     private static string Value(IReadOnlyList<string> args, ref int i)
     {

@@ -5,12 +5,16 @@ using Ringbreak.Engine.Services;
 using Ringbreak.Engine.Storage;
 using Ringbreak.Game.Scene;
 
+// Exit codes: 0 played, 2 a bad command line, 3 the data folder or its preferences cannot be used, 4 another game
+// has the data folder, 5 progress was left unsaved at exit.
+
 // The command line is answered before the log exists, straight on the console.
 #pragma warning disable RS0030
 HostOptions options;
 try
 {
     options = HostOptions.Parse(args);
+    if (!options.ShowHelp) options.CheckPaths();
 }
 catch (ArgumentException e)
 {
@@ -23,19 +27,62 @@ if (options.ShowHelp)
     Console.WriteLine(HostOptions.Usage);
     return 0;
 }
+
+string dataFolder;
+try
+{
+    dataFolder = DataFolder.Resolve(options.DataFolder);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+{
+    if (options.DataFolder is null)
+    {
+        Console.Error.WriteLine($"The game's data folder cannot be made: {e.Message}");
+        return 3;
+    }
+    Console.Error.WriteLine($"Option '--data-dir' names a folder that cannot be made: {e.Message}");
+    Console.Error.WriteLine(HostOptions.Usage);
+    return 2;
+}
 #pragma warning restore RS0030
 
 NativeHeap.KeepFreedMemory();
 // Raylib's own chatter stays on the console, and only when something is wrong.
 Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-var dataFolder = DataFolder.Resolve(options.DataFolder);
-using var fileLog = new FileLogSink(Path.Combine(dataFolder, "ringbreak.log"));
-var log = new Log(new ConsoleLogSink(), fileLog);
+using var fileLog = FileLogSink.TryOpen(Path.Combine(dataFolder, "ringbreak.log"), out var logProblem);
+var log = fileLog is null ? new Log(new ConsoleLogSink()) : new Log(new ConsoleLogSink(), fileLog);
+if (logProblem is not null) log.Warning(logProblem + "; logging to the console only.");
+
+DataFolderLock? folderLock;
+try
+{
+    folderLock = DataFolderLock.TryAcquire(dataFolder);
+}
+catch (IOException e)
+{
+    return Refuse("The data folder cannot be used", $"The data folder \"{dataFolder}\" cannot be used: {e.Message}", 3);
+}
+using var heldFolder = folderLock;
+if (heldFolder is null) return Refuse("Ringbreak is already running", DataFolderLock.HeldElsewhereMessage + $" ({dataFolder}).", 4);
+
 // A benchmark picks its own level, which must not become the player's.
-using var preferences = options.BenchScene is null ? SqlitePreferences.OpenInDataFolder(dataFolder) : null;
+SqlitePreferences? disk = null;
+if (options.BenchScene is null)
+{
+    try
+    {
+        disk = SqlitePreferences.OpenInDataFolder(dataFolder);
+    }
+    catch (PreferencesStoreException e)
+    {
+        return Refuse("Your progress cannot be read", e.Message, 3);
+    }
+}
+using var store = disk;
+var preferences = new KeptPreferences(store ?? (IPreferences)new MemoryPreferences());
 using var audio = new RaylibAudioBackend(log);
 var services = new ServiceRegistry()
-    .Add(preferences ?? (IPreferences)new MemoryPreferences())
+    .Add<IPreferences>(preferences)
     .Add<IAudioBackend>(audio)
     .Add(log)
     .Add(DeviceIdentity.Detect(dataFolder))
@@ -44,12 +91,25 @@ var services = new ServiceRegistry()
     .Add<IUrlOpener>(new XdgUrlOpener(log));
 var world = new Runtime(new RuntimeOptions { Services = services, Seed = options.Seed ?? Random.Shared.Next() });
 
-using var host = new DesktopHost(world, options, log, Path.Combine(dataFolder, "screenshots"));
-GameScenes.Register(world);
-if (options.BenchScene is null) world.Scenes.LoadNow(GameScenes.GameScene);
-else BenchScenes.LargestLevelWithBalls(world, 200);
-host.Run();
-return 0;
+using (var host = new DesktopHost(world, options, log, Path.Combine(dataFolder, "screenshots")))
+{
+    GameScenes.Register(world);
+    if (options.BenchScene is null) world.Scenes.LoadNow(GameScenes.GameScene);
+    else BenchScenes.LargestLevelWithBalls(world, 200);
+    host.Run();
+}
+// The last chance for changes a failing disk kept back.
+if (preferences.Flush()) return 0;
+log.Error("Some progress could not be saved before the game closed; it is lost unless the disk recovers before the next start.");
+return 5;
+
+// The game cannot start: the reason in the window, on the console and in the log, and an exit code.
+int Refuse(string title, string message, int exitCode)
+{
+    log.Error(message);
+    MessageScreen.Show(title, message, options, log);
+    return exitCode;
+}
 
 // The game plays without its deployment settings; only what needs them (buying coins) then fails, and says so.
 static DeploymentSettings LoadSettings(string? path, string dataFolder, Log log)

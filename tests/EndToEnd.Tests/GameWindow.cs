@@ -18,6 +18,7 @@ internal sealed class GameWindow : IDisposable
 
     private readonly Process _game;
     private readonly string _dataFolder;
+    private readonly bool _ownsDataFolder;
     private readonly StreamWriter _log;
     private readonly Queue<string> _lastLines = new();
     private readonly Task _logPump;
@@ -25,13 +26,14 @@ internal sealed class GameWindow : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private int _shots;
 
-    /// <summary>Starts the game with its own empty data folder and waits for its window to show.</summary>
-    public GameWindow(string testName, int seed)
+    /// <summary>Starts the game with its own empty data folder (or the one given) and waits for its window to show.</summary>
+    public GameWindow(string testName, int seed, string? dataFolder = null)
     {
         Folder = Path.Combine(AppContext.BaseDirectory, "screenshots", testName);
         if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
         Directory.CreateDirectory(Folder);
-        _dataFolder = Directory.CreateTempSubdirectory("ringbreak-e2e-data-").FullName;
+        _ownsDataFolder = dataFolder is null;
+        _dataFolder = dataFolder ?? Directory.CreateTempSubdirectory("ringbreak-e2e-data-").FullName;
         LogPath = Path.Combine(Folder, "game.log");
         _log = new StreamWriter(LogPath) { AutoFlush = true };
 
@@ -217,7 +219,7 @@ internal sealed class GameWindow : IDisposable
         {
             _game.Dispose();
             _log.Dispose();
-            Directory.Delete(_dataFolder, recursive: true);
+            if (_ownsDataFolder) Directory.Delete(_dataFolder, recursive: true);
         }
     }
 }

@@ -15,6 +15,7 @@ public sealed class GameWindowTests(ITestOutputHelper output)
     private static readonly Region Title = new(0, 310, 1080, 505);
     private static readonly Region LevelText = new(150, 50, 760, 210);
     private static readonly Region ResultTitle = new(40, 520, 1040, 720);
+    private static readonly Region WarningPanel = new(60, 1485, 1020, 1635);
 
     /// <summary>Dotnet's start and the first frames on the software renderer can be slow on a loaded machine.</summary>
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
@@ -75,6 +76,53 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         Assert.True(result.Found == "FAILED",
             $"A click aimed at the black piece (aimed from {aim.Path}) did not show the failed screen: read '{result.Text}' in {result.Shot.Path}.");
         Keep(result.Shot, "failed");
+    }
+
+    [TinyDiskFact]
+    public void AWinTheFullDiskCannotTakeIsShownWithAWarningAndStoredOnceThereIsRoomAgain()
+    {
+        using var disk = new TinyDisk(8192);
+        using (var game = new GameWindow(nameof(AWinTheFullDiskCannotTakeIsShownWithAWarningAndStoredOnceThereIsRoomAgain), seed: 7, disk.Path))
+        {
+            var (ring, _) = StartLevel(game);
+            var spin = MeasureSpin(game, ring);
+            // Open a way through the ring across from the black piece, then fill the disk so that it refuses every write.
+            // (A mount in use cannot be made read-only; a full one fails the game's writes just the same.)
+            BreakWhite(game, ring, spin, 180f);
+            disk.Fill();
+
+            TapFromBlack(game, ring, spin, 180f, "aim-hole");
+            var won = game.WaitForText("won", ScreenLimit, ResultTitle, "COMPLETE", "FAILED");
+            Assert.True(won.Found == "COMPLETE", $"A ball through the hole did not win the level: read '{won.Text}' in {won.Shot.Path}.");
+            var warning = game.WaitForText("warning", ScreenLimit, WarningPanel, "could not be saved");
+            Assert.True(warning.Found is not null, $"No warning that the progress was not saved was read in {warning.Shot.Path} (read '{warning.Text}').");
+            Keep(warning.Shot, "not-saved");
+            output.WriteLine($"warning read: '{warning.Text}'");
+
+            // The disk has room again; the next write (the sound switch on the main menu) carries the win along.
+            disk.Empty();
+            game.TapReference(540, 1250);
+            var menu = game.WaitForText("menu-again", ScreenLimit, PlayButton, "PLAY");
+            Assert.True(menu.Found is not null, $"NEXT did not lead back to the main menu ({menu.Shot.Path}).");
+            game.TapReference(150, 1770);
+            Assert.True(WaitForStored(disk.Path, "SOUND", 0), "The sound switch was not stored once the disk took writes again.");
+        }
+        using var stored = new Engine.Storage.SqlitePreferences(Path.Combine(disk.Path, Engine.Storage.SqlitePreferences.FileName));
+        Assert.Equal(50, stored.GetInt("COINS", -1));
+        Assert.Equal(2, stored.GetInt("LEVEL", -1));
+    }
+
+    /// <summary>Polls the game's store, read by a second connection, until <paramref name="key"/> holds <paramref name="value"/>.</summary>
+    private static bool WaitForStored(string dataFolder, string key, int value)
+    {
+        var limit = DateTime.UtcNow + ScreenLimit;
+        while (DateTime.UtcNow < limit)
+        {
+            using (var store = new Engine.Storage.SqlitePreferences(Path.Combine(dataFolder, Engine.Storage.SqlitePreferences.FileName)))
+                if (store.GetInt(key, -1) == value) return true;
+            Thread.Sleep(250);
+        }
+        return false;
     }
 
     /// <summary>

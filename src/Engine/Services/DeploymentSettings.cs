@@ -11,6 +11,8 @@ public sealed class DeploymentSettings
 {
     /// <summary>The settings file's name next to the executable.</summary>
     public const string FileName = "settings.json";
+    /// <summary>The largest settings file read; the real one is a few hundred bytes.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
 
     private static readonly JsonSerializerOptions FileFormat = new()
     {
@@ -50,9 +52,13 @@ public sealed class DeploymentSettings
     public static DeploymentSettings Load(string path, string dataFolder)
     {
         DeploymentSettings? read;
+        if (Directory.Exists(path)) throw new InvalidDataException($"The deployment settings {path} are a folder, not a file.");
         try
         {
             using var stream = File.OpenRead(path);
+            // A few hundred bytes in practice; anything this large is not a settings file and is not read whole.
+            if (stream.Length > MaxFileBytes)
+                throw new InvalidDataException($"The deployment settings {path} are {stream.Length / 1024 / 1024} MiB; a settings file is at most 1 MiB.");
             read = JsonSerializer.Deserialize<DeploymentSettings>(stream, FileFormat);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)

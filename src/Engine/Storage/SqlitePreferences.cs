@@ -282,7 +282,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 
     private PreferencesStoreException Unusable(string reason, Exception? inner) =>
-        new($"The preferences database \"{DatabasePath}\" cannot be used: {reason}. " +
+        new($"The preferences database \"{DatabasePath}\" cannot be used: {reason.TrimEnd('.')}. " +
             "It has been left untouched; move it aside or restore it from a backup, then start the game again.", inner);
 }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Ringbreak.Engine;
+using Ringbreak.Engine.Storage;
 using Ringbreak.Engine.Cameras;
 using Ringbreak.Engine.Rendering;
 using Ringbreak.Engine.UI;
@@ -75,8 +76,8 @@ public sealed class GameManager : Component
     {
         SoundManager.instance?.PlaySound(SoundManager.instance.win);
         levelCompleteScreen?.Animate();
-        ScoreManager.Instance.AddCoins(LevelAward);
-        World.Preferences.SetInt(LevelKey, World.Preferences.GetInt(LevelKey, 1) + 1);
+        // The award and the next level are stored together: a crash between them must not keep one without the other.
+        ScoreManager.Instance.AddCoins(LevelAward, PreferenceChange.AddInt(LevelKey, 1, 1));
     }
 
     public void RestartScene(bool watchedAd)

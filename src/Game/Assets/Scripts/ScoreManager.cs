@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ringbreak.Engine;
+using Ringbreak.Engine.Storage;
 using Ringbreak.Engine.UI;
 
 namespace Ringbreak.Game;
@@ -25,13 +26,18 @@ public sealed class ScoreManager : Component
         UpdateCoinUI();
     }
 
-    /// <summary>Adds a gain or a spending; the stored total moves by the same amount and is written at once.</summary>
-    public void AddCoins(int coinsToAdd)
+    /// <summary>
+    /// Adds a gain or a spending; the stored total moves by the same amount, in one step of the store (never a read
+    /// followed by a write), together with <paramref name="alongWith"/>: all of it is stored or none.
+    /// </summary>
+    public void AddCoins(int coinsToAdd, params ReadOnlySpan<PreferenceChange> alongWith)
     {
         SoundManager.instance?.PlaySound(SoundManager.instance.cash);
         totalCoins += coinsToAdd;
-        var stored = World.Preferences.GetInt(CoinsKey, defaultCoins);
-        World.Preferences.SetInt(CoinsKey, stored + coinsToAdd);
+        Span<PreferenceChange> changes = new PreferenceChange[alongWith.Length + 1];
+        changes[0] = PreferenceChange.AddInt(CoinsKey, coinsToAdd, defaultCoins);
+        alongWith.CopyTo(changes[1..]);
+        World.Preferences.Apply(changes);
         UpdateCoinUI();
     }
 

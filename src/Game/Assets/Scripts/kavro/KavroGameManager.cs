@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Ringbreak.Engine;
 using Ringbreak.Engine.Services;
+using Ringbreak.Engine.Storage;
 using Ringbreak.Engine.UI;
 
 namespace Ringbreak.Game;
@@ -18,6 +19,7 @@ public sealed class KavroGameManager : Component
 {
     public const int FrameRate = 120;
     public const float WarningSeconds = 3f;
+    public const string ProgressNotSavedPrefix = "Progress could not be saved: ";
 
     public static KavroGameManager Instance { get; private set; } = null!;
 
@@ -52,6 +54,19 @@ public sealed class KavroGameManager : Component
         Instance = this;
         userId = 0;
         Configure(World.Settings);
+        if (World.Preferences is KeptPreferences kept) kept.WriteFailed += WarnProgressNotSaved;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (World.Preferences is KeptPreferences kept) kept.WriteFailed -= WarnProgressNotSaved;
+    }
+
+    /// <summary>The player hears of a write the store missed; it keeps the change and writes it once it can.</summary>
+    private void WarnProgressNotSaved(PreferencesWriteException e)
+    {
+        World.Log.Error(e.Message);
+        StartRoutine(StartWarning(ProgressNotSavedPrefix + e.Reason));
     }
 
     protected override void OnStart()

@@ -1,14 +1,15 @@
 using System.Diagnostics;
 
-namespace Ringbreak.Engine.Tests.Storage;
+namespace Ringbreak.Testing;
 
 /// <summary>
 /// A small file system of its own (tmpfs) that a test can fill up or make read-only, for the failures the game must
 /// live through. Mounting needs root, who also ignores file modes, so this is the one honest way to get them.
+/// Shared by the test projects (linked into each).
 /// </summary>
 public sealed class TinyDisk : IDisposable
 {
-    private readonly TempFolder _mountPoint = new();
+    private readonly string _mountPoint = Directory.CreateTempSubdirectory("ringbreak-disk-").FullName;
     private bool _mounted;
 
     public TinyDisk(int kibibytes = 512)
@@ -20,7 +21,7 @@ public sealed class TinyDisk : IDisposable
     /// <summary>Why the tests that need one cannot run here, or null when they can.</summary>
     public static string? Unavailable => Probe.Value;
 
-    public string Path => _mountPoint.Path;
+    public string Path => _mountPoint;
 
     private string FillerPath => System.IO.Path.Combine(Path, "filler");
 
@@ -44,6 +45,7 @@ public sealed class TinyDisk : IDisposable
 
     public void Empty() => File.Delete(FillerPath);
 
+    /// <summary>Only while no file on it is open for writing: the kernel refuses to remount a disk in use.</summary>
     public void MakeReadOnly() => Run("mount", "-o", "remount,ro", Path);
 
     public void Dispose()
@@ -51,7 +53,7 @@ public sealed class TinyDisk : IDisposable
         // Lazily, so a file a failed test left open cannot keep the mount behind.
         if (_mounted) Run("umount", "--lazy", Path);
         _mounted = false;
-        _mountPoint.Dispose();
+        Directory.Delete(_mountPoint, recursive: true);
     }
 
     private static void Run(string command, params string[] args)
