@@ -31,6 +31,24 @@ public sealed class PaymentCenter(SandboxOptions options, OrderStore store, Requ
 
     private static readonly JsonSerializerOptions ReplyFormat = new();
 
+    // The members every order carries, then each method's own, with the JSON kind each must have. A member that is
+    // missing or of another kind is refused before the order is looked at, so nothing of it is stored.
+    private static readonly (string Name, JsonValueKind Kind)[] Identifying =
+    [
+        ("amount", JsonValueKind.Number), ("currency", JsonValueKind.String), ("app_order_id", JsonValueKind.String),
+        ("timestamp", JsonValueKind.Number), ("nonce", JsonValueKind.String), ("app_key", JsonValueKind.String),
+        ("app_user_id", JsonValueKind.Number), ("callback_url", JsonValueKind.String), ("signature", JsonValueKind.String),
+    ];
+
+    private static readonly Dictionary<string, (string Name, JsonValueKind Kind)[]> MethodMembers = new(StringComparer.Ordinal)
+    {
+        [CreditCard] = Texts("country", "state", "card_number", "cvc", "year", "month", "first_name", "last_name", "email", "app_data", "app_remark"),
+        [PayPal] = Texts("country", "state"),
+        [CashApp] = Texts("app_data"),
+    };
+
+    private static (string, JsonValueKind)[] Texts(params string[] names) => names.Select(static n => (n, JsonValueKind.String)).ToArray();
+
     public async Task<IResult> CreateOrder(HttpContext context, string method)
     {
         if (method is not (CreditCard or PayPal or CashApp))
@@ -105,9 +123,7 @@ public sealed class PaymentCenter(SandboxOptions options, OrderStore store, Requ
     {
         var (members, refusal) = await ReadJsonObject(context);
         if (refusal is not null) return Refuse(context, refusal);
-        refusal = guard.Check(TextForms(members!));
-        if (refusal is null && (!Has(members!, "order_no", JsonValueKind.String) || !members!.TryGetValue("status", out var s) || !s.TryGetInt32(out _)))
-            refusal = new Refusal(400, "invalid_callback", "order_no and a numeric status are required.");
+        refusal = guard.Check(TextForms(members!)) ?? CheckCallback(members!);
         if (refusal is not null) return Refuse(context, refusal);
 
         var orderNo = members!["order_no"].GetString()!;
@@ -127,42 +143,48 @@ public sealed class PaymentCenter(SandboxOptions options, OrderStore store, Requ
 
     private static Refusal? CheckOrder(Dictionary<string, JsonElement> members, string method)
     {
-        if (!members.TryGetValue("amount", out var amount) || !amount.TryGetInt64(out var dollars) || dollars is < 1 or > MaxAmount)
-            return Invalid($"amount must be a whole number of dollars from 1 to {MaxAmount}");
-        if (!members.TryGetValue("currency", out var currency) || currency.ValueKind != JsonValueKind.String || currency.GetString() != "USD")
-            return Invalid("currency must be \"USD\"");
-        if (!members.TryGetValue("app_order_id", out var id) || id.ValueKind != JsonValueKind.String || id.GetString()!.Length is 0 or > 128)
-            return Invalid("app_order_id must be a text of 1 to 128 characters");
-        if (!members.TryGetValue("app_user_id", out var user) || !user.TryGetInt64(out _))
-            return Invalid("app_user_id must be a whole number");
-        if (!Has(members, "callback_url", JsonValueKind.String)) return Invalid("callback_url is required");
-
-        switch (method)
+        foreach (var (name, kind) in Identifying.Concat(MethodMembers[method]))
         {
-            case CreditCard:
-                if (!Digits(members, "card_number", 12, 19)) return Invalid("card_number must be 12 to 19 digits");
-                if (!Digits(members, "cvc", 3, 4)) return Invalid("cvc must be 3 or 4 digits");
-                if (!Digits(members, "year", 4, 4)) return Invalid("year must be 4 digits");
-                if (!Digits(members, "month", 1, 2) || int.Parse(members["month"].GetString()!, CultureInfo.InvariantCulture) is < 1 or > 12)
-                    return Invalid("month must be 1 to 12");
-                foreach (var name in (string[])["first_name", "last_name", "email"])
-                    if (!Has(members, name, JsonValueKind.String) || members[name].GetString()!.Trim().Length == 0) return Invalid(name + " is required");
-                break;
-            case CashApp:
-                if (!Has(members, "app_data", JsonValueKind.String)) return Invalid("app_data is required");
-                break;
+            if (!members.TryGetValue(name, out var value)) return Invalid(name + " is required");
+            if (value.ValueKind != kind) return WrongType(name, kind);
+        }
+
+        if (!members["amount"].TryGetInt64(out var dollars) || dollars is < 1 or > MaxAmount)
+            return Invalid($"amount must be a whole number of dollars from 1 to {MaxAmount}");
+        if (members["currency"].GetString() != "USD") return Invalid("currency must be \"USD\"");
+        if (members["app_order_id"].GetString()!.Length is 0 or > 128) return Invalid("app_order_id must be a text of 1 to 128 characters");
+        if (!members["app_user_id"].TryGetInt64(out _)) return Invalid("app_user_id must be a whole number");
+
+        if (method == CreditCard)
+        {
+            if (!Digits(members, "card_number", 12, 19)) return Invalid("card_number must be 12 to 19 digits");
+            if (!Digits(members, "cvc", 3, 4)) return Invalid("cvc must be 3 or 4 digits");
+            if (!Digits(members, "year", 4, 4)) return Invalid("year must be 4 digits");
+            if (!Digits(members, "month", 1, 2) || int.Parse(members["month"].GetString()!, CultureInfo.InvariantCulture) is < 1 or > 12)
+                return Invalid("month must be 1 to 12");
+            foreach (var name in (string[])["first_name", "last_name", "email"])
+                if (members[name].GetString()!.Trim().Length == 0) return Invalid(name + " is required");
         }
         return null;
     }
 
+    private static Refusal? CheckCallback(Dictionary<string, JsonElement> members)
+    {
+        foreach (var (name, kind) in (ReadOnlySpan<(string, JsonValueKind)>)[("order_no", JsonValueKind.String), ("status", JsonValueKind.Number)])
+        {
+            if (!members.TryGetValue(name, out var value)) return new Refusal(400, "invalid_callback", name + " is required.");
+            if (value.ValueKind != kind) return WrongType(name, kind);
+        }
+        return members["status"].TryGetInt32(out _) ? null : new Refusal(400, "invalid_callback", "status must be a whole number.");
+    }
+
     private static Refusal Invalid(string message) => new(400, "invalid_order", message + ".");
 
-    private static bool Has(Dictionary<string, JsonElement> members, string name, JsonValueKind kind) =>
-        members.TryGetValue(name, out var value) && value.ValueKind == kind;
+    private static Refusal WrongType(string name, JsonValueKind kind) =>
+        new(400, "wrong_type", $"{name} must be a JSON {(kind == JsonValueKind.Number ? "number" : "string")}.");
 
     private static bool Digits(Dictionary<string, JsonElement> members, string name, int min, int max)
     {
-        if (!Has(members, name, JsonValueKind.String)) return false;
         var text = members[name].GetString()!;
         return text.Length >= min && text.Length <= max && text.All(char.IsAsciiDigit);
     }

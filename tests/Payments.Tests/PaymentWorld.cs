@@ -47,9 +47,12 @@ public sealed class PaymentWorld : IAsyncLifetime
         TrustedCertificatePath = trustedCertificatePath,
     };
 
+    /// <summary>Where the sandbox keeps its certificate and its order database.</summary>
+    public string SandboxFolder => Path.Combine(_root, "sandbox");
+
     public string NewFolder() => Directory.CreateDirectory(Path.Combine(_root, Guid.NewGuid().ToString("n"))).FullName;
 
-    public async Task InitializeAsync() => Sandbox = await Start("sandbox", Requests);
+    public async Task InitializeAsync() => Sandbox = await Start(Path.GetFileName(SandboxFolder), Requests);
 
     /// <summary>A second sandbox with a certificate of its own.</summary>
     public async Task<SandboxServer> Impostor() => _impostor ??= await Start("impostor", ImpostorRequests);

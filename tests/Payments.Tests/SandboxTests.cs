@@ -21,6 +21,16 @@ public sealed class SandboxTests(PaymentWorld world) : PaymentTest(world)
         { "first_name", CardHolder }, { "last_name", CardHolderLast }, { "email", CardEmail }, { "app_data", "" }, { "app_remark", "" },
     };
 
+    private static ParameterMap PayPal() => new() { { "amount", 5 }, { "currency", "USD" }, { "country", "US" }, { "state", "" } };
+    private static ParameterMap CashApp() => new() { { "amount", 500 }, { "currency", "USD" }, { "app_data", "{\"is_organic\":0}" } };
+
+    private static ParameterMap Fields(string method) => method switch
+    {
+        "credit_card" => Card(PaymentCenter.PageCard),
+        "paypal" => PayPal(),
+        _ => CashApp(),
+    };
+
     private RequestResult Parse(string? reply)
     {
         Assert.True(reply is not null, string.Join("\n", World.SandboxLog.TakeLast(5)));
@@ -60,6 +70,23 @@ public sealed class SandboxTests(PaymentWorld world) : PaymentTest(world)
     }
 
     [Fact]
+    public void No_card_data_reaches_the_sandboxs_files()
+    {
+        var client = new Client(World);
+        foreach (var card in (string[])[PaymentCenter.CompleteCard, PaymentCenter.PageCard, PaymentCenter.DeclinedCard])
+            Assert.NotNull(client.Post("v1/payments/credit_card", client.Order(Card(card))));
+
+        var files = Directory.GetFiles(World.SandboxFolder, "*", SearchOption.AllDirectories);
+        Assert.Contains(files, f => Path.GetFileName(f).StartsWith(OrderStore.FileName, StringComparison.Ordinal));
+        foreach (var file in files)
+        {
+            var text = System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(file));
+            foreach (var secret in (string[])[PaymentCenter.CompleteCard, PaymentCenter.PageCard, PaymentCenter.DeclinedCard, SecurityCode, CardHolder, CardHolderLast, CardEmail])
+                Assert.False(text.Contains(secret, StringComparison.Ordinal), $"{Path.GetFileName(file)} holds card data");
+        }
+    }
+
+    [Fact]
     public void A_declined_card_is_refused_with_a_status_other_than_1()
     {
         var client = new Client(World);
@@ -71,8 +98,8 @@ public sealed class SandboxTests(PaymentWorld world) : PaymentTest(world)
     public static TheoryData<string, ParameterMap, string, string, int> PageCases => new()
     {
         { "credit_card", Card(PaymentCenter.PageCard), "pay", "paypal/success", 3 },
-        { "paypal", new ParameterMap { { "amount", 5 }, { "currency", "USD" }, { "country", "US" }, { "state", "" } }, "cancel", "payment/cancel", 9 },
-        { "citcon_cashapp", new ParameterMap { { "amount", 500 }, { "currency", "USD" }, { "app_data", "{\"is_organic\":0}" } }, "fail", "payment/error", 2 },
+        { "paypal", PayPal(), "cancel", "payment/cancel", 9 },
+        { "citcon_cashapp", CashApp(), "fail", "payment/error", 2 },
     };
 
     [Theory]
@@ -100,6 +127,64 @@ public sealed class SandboxTests(PaymentWorld world) : PaymentTest(world)
 
         Assert.Equal(status, OrderStatus(client, orderNo));
         Assert.Equal(status == 3 ? [3] : [], status == 3 ? CallbacksOf(orderNo) : World.Sandbox.Orders.CallbacksFor(orderNo));
+    }
+
+    /// <summary>Sends a body as the game would, over HTTPS; the HTTP status and the reply's error code, if any.</summary>
+    private async Task<(HttpStatusCode Status, string? Code)> Send(string endpoint, ParameterMap body)
+    {
+        using var browser = Browser();
+        using var content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(Payment.ToJson(body)));
+        content.Headers.ContentType = new("application/json");
+        using var answer = await browser.PostAsync(World.Settings.PaymentApiBaseUrl + endpoint, content);
+        using var reply = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+        return (answer.StatusCode, reply.RootElement.TryGetProperty("error", out var error) ? error.GetProperty("code").GetString() : null);
+    }
+
+    // Each order is signed after the change, so it passes the signature check and is refused for what it holds.
+    public static TheoryData<string, string, object?, string> BadOrders => new()
+    {
+        { "credit_card", "cvc", null, "invalid_order" },
+        { "credit_card", "country", null, "invalid_order" },
+        { "credit_card", "app_remark", null, "invalid_order" },
+        { "paypal", "state", null, "invalid_order" },
+        { "citcon_cashapp", "app_data", null, "invalid_order" },
+        { "credit_card", "amount", "5", "wrong_type" },
+        { "paypal", "amount", true, "wrong_type" },
+        { "citcon_cashapp", "app_user_id", "57046158", "wrong_type" },
+        { "credit_card", "app_user_id", true, "wrong_type" },
+        { "credit_card", "card_number", 4000000000003220L, "wrong_type" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOrders))]
+    public async Task An_order_with_a_missing_member_or_one_of_the_wrong_json_type_is_refused_and_not_stored(
+        string method, string member, object? value, string code)
+    {
+        var client = new Client(World);
+        var order = Unsigned(client.Order(Fields(method)));
+        var bad = new ParameterMap(order);
+        if (value is null) bad.Remove(member);
+        else bad[member] = value;
+        Assert.Equal((HttpStatusCode.BadRequest, code), await Send("v1/payments/" + method, Signed(bad)));
+
+        // Nothing was kept of it: the same app order id goes through once the order is whole (under a new nonce).
+        order["nonce"] = "retry-" + order["nonce"];
+        Assert.Equal((HttpStatusCode.OK, null), await Send("v1/payments/" + method, Signed(order)));
+    }
+
+    [Theory]
+    [InlineData("3", "wrong_type")]
+    [InlineData(true, "wrong_type")]
+    [InlineData(null, "invalid_callback")]
+    public async Task A_callback_whose_status_is_missing_or_not_a_number_is_refused(object? status, string code)
+    {
+        var client = new Client(World);
+        var callback = new ParameterMap { { "order_no", "SB000000000000000000000000" } };
+        if (status is not null) callback.Add("status", status);
+        callback.Add("timestamp", Payment.GetTimeStamp());
+        callback.Add("nonce", Payment.GenerateOrderId());
+        callback.Add("app_key", KavroGameManager.app_key_ak);
+        Assert.Equal((HttpStatusCode.BadRequest, code), await Send("v1/sandbox/callback", Signed(callback)));
     }
 
     public enum Fault { WrongSignature, StaleTimestamp, ReplayedNonce, UnknownAppKey }
@@ -134,7 +219,7 @@ public sealed class SandboxTests(PaymentWorld world) : PaymentTest(world)
     public void A_replayed_payment_order_is_refused_and_calls_no_callback()
     {
         var client = new Client(World);
-        var order = client.Order(new ParameterMap { { "amount", 5 }, { "currency", "USD" }, { "country", "US" }, { "state", "" } });
+        var order = client.Order(PayPal());
         Assert.NotNull(client.Post("v1/payments/paypal", order));
         Assert.Null(client.Post("v1/payments/paypal", order));
         Assert.Contains(World.SandboxLog, line => line == "Refused POST /api/v1/payments/paypal: replayed_nonce.");
@@ -162,4 +247,6 @@ public sealed class SandboxTests(PaymentWorld world) : PaymentTest(world)
         Assert.Equal(callable, CallbackNotifier.IsCallable(url));
 
     private static ParameterMap Unsigned(ParameterMap signed) => new(signed.Where(e => e.Key != "signature"));
+
+    private static ParameterMap Signed(ParameterMap unsigned) => new(unsigned) { { "signature", Payment.GenerateSignature(unsigned) } };
 }
