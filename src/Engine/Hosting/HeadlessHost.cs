@@ -4,6 +4,7 @@ using Ringbreak.Engine.Input;
 using Ringbreak.Engine.Services;
 using Ringbreak.Engine.Storage;
 using Ringbreak.Engine.UI;
+using Ringbreak.Engine.Web;
 
 namespace Ringbreak.Engine.Hosting;
 
@@ -17,6 +18,8 @@ public sealed class HeadlessHost
         DeploymentSettings? settings = null, DeviceInfo? device = null)
     {
         FrameSeconds = frameSeconds;
+        // Each page event a test plays has reached the view's handlers when the call returns.
+        WebViews = new FakeWebViewBackend(() => Step());
         var services = new ServiceRegistry()
             .Add(preferences ?? new MemoryPreferences())
             .Add<IAudioBackend>(Audio)
@@ -24,7 +27,8 @@ public sealed class HeadlessHost
             .Add(settings ?? new DeploymentSettings())
             .Add(device ?? DeviceInfo.ForTests("headless-device"))
             .Add<IClipboard>(Clipboard)
-            .Add<IUrlOpener>(UrlOpener);
+            .Add<IUrlOpener>(UrlOpener)
+            .Add<IWebViewBackend>(WebViews);
         World = new Runtime(new RuntimeOptions { Services = services, Seed = seed });
     }
 
@@ -33,6 +37,8 @@ public sealed class HeadlessHost
     public RecordingAudioBackend Audio { get; } = new();
     public MemoryClipboard Clipboard { get; } = new();
     public RecordingUrlOpener UrlOpener { get; } = new();
+    /// <summary>The browser of the web views: what they loaded, and the page's events for a test to play.</summary>
+    public FakeWebViewBackend WebViews { get; }
     public WindowFocus Focus => World.Services.Get<WindowFocus>();
     public float FrameSeconds { get; }
 

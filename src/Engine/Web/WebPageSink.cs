@@ -1,0 +1,91 @@
+namespace Ringbreak.Engine.Web;
+
+/// <summary>
+/// Where a page session reports, from any thread: events are posted to the main thread and raised there on the view
+/// (dropped once it is destroyed); frames wait in a slot from which the view takes the latest one each frame. The
+/// slot recycles its buffers, so a page that keeps painting allocates only while the view still holds the last frame.
+/// </summary>
+public sealed class WebPageSink
+{
+    private readonly WebView _view;
+    private readonly MainThreadQueue _mainThread;
+    private readonly Lock _gate = new();
+    private byte[]? _latest;
+    private int _latestWidth;
+    private int _latestHeight;
+    private byte[]? _spare;
+    private volatile bool _detached;
+
+    internal WebPageSink(WebView view, MainThreadQueue mainThread)
+    {
+        _view = view;
+        _mainThread = mainThread;
+    }
+
+    /// <summary>True once the view is destroyed: a session may stop its work, nothing it reports is raised any more.</summary>
+    public bool IsDetached => _detached;
+
+    /// <summary>A main-frame navigation began, in-document ones too.</summary>
+    public void PageStarted(string url) => Post(() => _view.RaisePageStarted(url));
+
+    /// <summary>The main document loaded with HTTP status <paramref name="status"/>.</summary>
+    public void PageFinished(int status, string url) => Post(() => _view.RaisePageFinished(status, url));
+
+    /// <summary>The page could not load: a network error (negative), an HTTP status of 400 or more, or one of <see cref="WebViewErrors"/>.</summary>
+    public void LoadingError(int code, string message, string details) => Post(() => _view.RaiseLoadingError(code, message, details));
+
+    /// <summary>The player (or the page) asks to close the view.</summary>
+    public void CloseRequested() => Post(_view.RaiseShouldClose);
+
+    /// <summary>A buffer for a frame of <paramref name="width"/>×<paramref name="height"/> RGBA pixels, to fill and hand to <see cref="FrameReady"/>.</summary>
+    public byte[] RentFrame(int width, int height)
+    {
+        var length = width * height * 4;
+        lock (_gate)
+        {
+            if (_spare is { } spare && spare.Length == length)
+            {
+                _spare = null;
+                return spare;
+            }
+        }
+        return new byte[length];
+    }
+
+    /// <summary>A whole frame, rows top to bottom, RGBA; it replaces one the view has not taken yet.</summary>
+    public void FrameReady(byte[] rgba, int width, int height)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"A {width}×{height} frame has {width * height * 4} bytes, not {rgba.Length}.", nameof(rgba));
+        lock (_gate)
+        {
+            if (_latest is not null) _spare = _latest;
+            _latest = rgba;
+            _latestWidth = width;
+            _latestHeight = height;
+        }
+    }
+
+    internal bool TryTakeFrame(out byte[] rgba, out int width, out int height)
+    {
+        lock (_gate)
+        {
+            rgba = _latest!;
+            width = _latestWidth;
+            height = _latestHeight;
+            _latest = null;
+            return rgba is not null;
+        }
+    }
+
+    internal void ReturnFrame(byte[] rgba)
+    {
+        lock (_gate) _spare ??= rgba;
+    }
+
+    internal void Detach() => _detached = true;
+
+    private void Post(Action raise)
+    {
+        if (!IsDetached) _mainThread.Post(raise);
+    }
+}

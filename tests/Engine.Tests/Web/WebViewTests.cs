@@ -1,0 +1,266 @@
+using System.Numerics;
+using Ringbreak.Engine.Hosting;
+using Ringbreak.Engine.Input;
+using Ringbreak.Engine.Services;
+using Ringbreak.Engine.UI;
+using Ringbreak.Engine.Web;
+
+namespace Ringbreak.Engine.Tests.Web;
+
+/// <summary>The web view against the headless host's fake browser: events, loading, transitions and input.</summary>
+public class WebViewTests
+{
+    private const string PageUrl = "https://pay.example/checkout?order=1";
+
+    private readonly HeadlessHost _host = new();
+    private readonly List<string> _events = new();
+    private int _clicks;
+    private int _mainThread = Environment.CurrentManagedThreadId;
+
+    private Runtime World => _host.World;
+
+    public WebViewTests()
+    {
+        var front = World.CreateObject("front");
+        front.AddComponent<Canvas>();
+        front.AddComponent<UiRect>(r => r.Fill());
+        var button = World.CreateObject("play", front.Transform);
+        button.AddComponent<UiRect>(r => r.Fill());
+        button.AddComponent<Image>();
+        button.AddComponent<Button>().OnClick.AddListener(() => _clicks++);
+    }
+
+    private WebView NewView(Func<WebView, bool>? shouldClose = null)
+    {
+        var view = World.CreateObject("payment").AddComponent<WebView>();
+        view.Frame = new RectF(0, 0, World.Ui.ScreenSize.X, World.Ui.ScreenSize.Y);
+        string OnMain() => Environment.CurrentManagedThreadId == _mainThread ? "" : " (off the main thread)";
+        view.PageStarted += (_, url) => _events.Add($"started {url}{OnMain()}");
+        view.PageFinished += (_, status, url) => _events.Add($"finished {status} {url}{OnMain()}");
+        view.LoadingError += (_, code, message, _) => _events.Add($"error {code} {message}{OnMain()}");
+        view.ShouldClose += v =>
+        {
+            _events.Add("should close");
+            return shouldClose?.Invoke(v) ?? false;
+        };
+        return view;
+    }
+
+    [Fact]
+    public async Task Events_reported_from_another_thread_reach_the_handlers_on_the_main_thread_at_the_next_frame()
+    {
+        var view = NewView();
+        view.Load(PageUrl);
+        var page = _host.WebViews.Current!;
+        Assert.Equal([PageUrl], page.Loaded);
+        Assert.Equal((540, 960), page.Size);
+
+        await Task.Run(() =>
+        {
+            page.Sink.PageStarted(PageUrl);
+            page.Sink.PageFinished(200, PageUrl);
+            page.Sink.LoadingError(-102, "net::ERR_CONNECTION_REFUSED", "");
+        });
+        Assert.Empty(_events);
+        _mainThread = Environment.CurrentManagedThreadId;
+        _host.Step();
+        Assert.Equal([$"started {PageUrl}", $"finished 200 {PageUrl}", "error -102 net::ERR_CONNECTION_REFUSED"], _events);
+    }
+
+    [Fact]
+    public void A_handler_that_throws_is_logged_and_the_other_handlers_and_the_frame_go_on()
+    {
+        var view = NewView();
+        view.PageStarted += (_, _) => throw new InvalidOperationException("handler broke");
+        view.PageStarted += (_, url) => _events.Add("second " + url);
+        var updatesAfter = 0;
+        World.CreateObject("counter").AddComponent<Counter>(c => c.Tick = () => updatesAfter++);
+        view.Load(PageUrl);
+
+        _host.WebViews.Started(PageUrl);
+        Assert.Equal([$"started {PageUrl}", $"second {PageUrl}"], _events);
+        Assert.Equal(1, World.Guard.FaultCount);
+        Assert.Contains(_host.Log.Messages, m => m.StartsWith("Page-started handler of WebView on 'payment' failed:") && m.Contains("handler broke"));
+        Assert.Equal(1, updatesAfter);
+    }
+
+    [Fact]
+    public void Only_https_addresses_load_and_without_a_browser_a_load_fails_with_a_reason()
+    {
+        var view = NewView();
+        foreach (var url in new[] { "http://pay.example/", "file:///etc/passwd", "javascript:alert(1)", "pay.example/checkout", "" })
+            view.Load(url);
+        _host.Step();
+        Assert.Equal(Enumerable.Repeat($"error {WebViewErrors.NotHttps} Only https:// addresses load in the web view.", 5), _events);
+        Assert.Empty(_host.WebViews.Pages);
+
+        var bare = new HeadlessHost();
+        var world = new Runtime(new RuntimeOptions { Services = new ServiceRegistry().Add(new Log(bare.Log)) });
+        var lone = world.CreateObject("payment").AddComponent<WebView>();
+        var codes = new List<int>();
+        lone.LoadingError += (_, code, _, _) => codes.Add(code);
+        lone.Load(PageUrl);
+        Assert.Empty(codes);
+        world.Step(1f / 60f);
+        Assert.Equal([WebViewErrors.Unavailable], codes);
+    }
+
+    [Fact]
+    public void Destroying_the_view_closes_its_page_removes_its_overlay_and_drops_events_still_on_their_way()
+    {
+        var view = NewView();
+        view.Load(PageUrl);
+        view.Show(false, WebViewEdge.None, 0f);
+        var page = _host.WebViews.Current!;
+        page.Sink.PageStarted(PageUrl);
+        page.Sink.CloseRequested();
+        view.DestroyComponent();
+        _host.Step();
+
+        Assert.Empty(_events);
+        Assert.True(page.IsClosed);
+        Assert.Null(_host.WebViews.Current);
+        Assert.False(view.IsShown);
+        Assert.False(OverlayShown());
+        _host.Tap(new Vector2(270, 480));
+        Assert.Equal(1, _clicks);
+
+        // The object going takes its view along.
+        var second = NewView();
+        second.Load(PageUrl);
+        second.Object.Destroy();
+        Assert.True(_host.WebViews.Pages[1].IsClosed);
+    }
+
+    [Fact]
+    public void Show_and_hide_take_their_transition_time_and_the_game_gets_the_pointer_back_only_when_hidden()
+    {
+        var view = NewView();
+        view.Show(false, WebViewEdge.None, 0.4f);
+        Assert.True(view.IsShown);
+        _host.Tap(new Vector2(270, 480));
+        Assert.Equal(0, _clicks);
+        Assert.InRange(OverlayAlpha(), 0.01f, 0.9f);
+        _host.RunFor(0.4f);
+        Assert.Equal(1f, OverlayAlpha(), 3);
+
+        view.Hide(false, WebViewEdge.None, 0.4f);
+        Assert.False(view.IsShown);
+        _host.RunFor(0.2f);
+        Assert.True(OverlayShown());
+        Assert.InRange(OverlayAlpha(), 0.01f, 0.9f);
+        _host.Tap(new Vector2(270, 480));
+        Assert.Equal(0, _clicks);
+        _host.RunFor(0.25f);
+        Assert.False(OverlayShown());
+        _host.Tap(new Vector2(270, 480));
+        Assert.Equal(1, _clicks);
+
+        // From the bottom edge without a fade: fully opaque, sliding up into place.
+        view.Show(false, WebViewEdge.Bottom, 0.4f);
+        _host.Step();
+        Assert.Equal(1f, OverlayAlpha(), 3);
+        Assert.True(FrameRect().Y > 100f, $"the page starts below the view, at {FrameRect().Y}");
+        _host.RunFor(0.4f);
+        Assert.Equal(new RectF(0, 0, 540, 960), FrameRect());
+    }
+
+    [Fact]
+    public void While_shown_the_page_takes_the_pointer_in_page_pixels_and_the_keys_and_escape_or_the_close_button_ask_to_close()
+    {
+        var answer = false;
+        var view = NewView(_ => answer);
+        view.Frame = new RectF(0, 480, 540, 480);
+        view.Load(PageUrl);
+        view.Show(false, WebViewEdge.None, 0f);
+        var page = _host.WebViews.Current!;
+
+        var input = World.Input;
+        input.MovePointer(new Vector2(270, 720));
+        input.Press(new Vector2(270, 720));
+        input.Release(new Vector2(270, 720));
+        input.Wheel(-1);
+        input.Type("4242");
+        input.KeyPress(Key.Backspace);
+        _host.Clipboard.SetText("12");
+        input.KeyPress(Key.V, KeyModifiers.Control);
+        input.Tap(new Vector2(270, 100));
+        _host.Step();
+        Assert.Equal(0, _clicks);
+        Assert.Equal([(WebPointerKind.Move, new Vector2(270, 240), 0f), (WebPointerKind.Press, new Vector2(270, 240), 0f),
+            (WebPointerKind.Release, new Vector2(270, 240), 0f), (WebPointerKind.Wheel, new Vector2(270, 240), -1f)], page.Pointer);
+        Assert.Equal("424212", string.Concat(page.Characters.Select(c => (char)c)));
+        Assert.Equal([(Key.Backspace, KeyModifiers.None)], page.Keys);
+
+        _host.Press(Key.Escape);
+        _host.Click(World.Roots.Single(o => o.Name == "Web view").Find("Frame/Close")!);
+        _host.WebViews.RequestClose();
+        Assert.Equal(["should close", "should close", "should close"], _events);
+        Assert.DoesNotContain(page.Keys, k => k.Key == Key.Escape);
+        Assert.True(view.IsShown);
+
+        // Answered true, the view closes itself: hidden after its transition, the page still loaded.
+        answer = true;
+        _host.Press(Key.Escape);
+        Assert.False(view.IsShown);
+        _host.RunFor(WebView.CloseSeconds);
+        Assert.False(OverlayShown());
+        Assert.False(page.IsClosed);
+    }
+
+    [Fact]
+    public void The_pages_frames_are_drawn_in_the_frame_and_a_resized_view_resizes_the_page()
+    {
+        var view = NewView();
+        view.BackgroundColor = new Color(0.1f, 0.2f, 0.3f);
+        view.Load(PageUrl);
+        view.Show(false, WebViewEdge.None, 0f);
+        _host.Step();
+        // Before the first frame only the background shows.
+        Assert.Equal([new Color(0.1f, 0.2f, 0.3f)], OverlayItems().Where(i => i.Sprite is null && i.Rect.Width == 540 && i.Color.A > 0).Select(i => i.Color));
+
+        var page = _host.WebViews.Current!;
+        page.Paint(new Color(1f, 0f, 0f));
+        var drawn = Assert.Single(OverlayItems(), i => i.Sprite is not null);
+        Assert.Equal(new RectF(0, 0, 540, 960), drawn.Rect);
+        var texture = drawn.Sprite!.Texture;
+        Assert.False(texture.Mipmapped);
+        Assert.Equal((540, 960), (texture.Width, texture.Height));
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, texture.Pixels[..4]);
+
+        // The window grew: the page keeps filling the view, at the new size in pixels.
+        World.Ui.ScreenSize = new Vector2(1080, 1920);
+        _host.Step();
+        Assert.Equal((1080, 1920), page.Size);
+        page.Paint(new Color(0f, 0f, 1f));
+        var bigger = Assert.Single(OverlayItems(), i => i.Sprite is not null);
+        Assert.Equal(new RectF(0, 0, 1080, 1920), bigger.Rect);
+        Assert.Equal((1080, 1920), (bigger.Sprite!.Texture.Width, bigger.Sprite.Texture.Height));
+    }
+
+    private UiDrawItem[] OverlayItems()
+    {
+        World.Ui.Layout();
+        return World.Ui.Layer(DrawLayer.Overlay).ToArray();
+    }
+
+    private bool OverlayShown()
+    {
+        World.Ui.Layout();
+        return World.Ui.IsOverlayShown;
+    }
+
+    private float OverlayAlpha() => World.Roots.Single(o => o.Name == "Web view").GetComponent<CanvasGroup>()!.Alpha;
+
+    private RectF FrameRect()
+    {
+        World.Ui.Layout();
+        return World.Roots.Single(o => o.Name == "Web view").Find("Frame")!.GetComponent<UiRect>()!.ScreenRect;
+    }
+
+    private sealed class Counter : Component
+    {
+        public Action? Tick;
+        protected override void OnUpdate() => Tick?.Invoke();
+    }
+}
