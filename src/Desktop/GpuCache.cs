@@ -16,6 +16,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, RenderTarget> _targets = new(ReferenceEqualityComparer.Instance);
     private long _frame;
 
     public int MeshCount => _meshes.Count;
@@ -31,6 +32,32 @@ internal sealed unsafe class GpuCache : IDisposable
             if (_frame - gpu.LastUsed > EvictAfterFrames) { gpu.Release(); _meshes.Remove(mesh); }
         foreach (var (texture, gpu) in _textures)
             if (_frame - gpu.LastUsed > EvictAfterFrames) { Raylib.UnloadTexture(gpu.Texture); _textures.Remove(texture); }
+        foreach (var (owner, target) in _targets)
+            if (_frame - target.LastUsed > EvictAfterFrames) { Raylib.UnloadRenderTexture(target.Texture); _targets.Remove(owner); }
+    }
+
+    /// <summary>The texture <paramref name="owner"/> draws into, of the given size: made on first use and again when the size changes.</summary>
+    public RenderTexture2D GetRenderTarget(object owner, int width, int height)
+    {
+        if (!_targets.TryGetValue(owner, out var target) || target.Texture.Texture.Width != width || target.Texture.Texture.Height != height)
+        {
+            if (target is not null) Raylib.UnloadRenderTexture(target.Texture);
+            var texture = Raylib.LoadRenderTexture(width, height);
+            // Drawn down to half its size: bilinear averages the extra pixels into smooth edges.
+            Raylib.SetTextureFilter(texture.Texture, TextureFilter.Bilinear);
+            target = new RenderTarget { Texture = texture };
+            _targets[owner] = target;
+        }
+        target.LastUsed = _frame;
+        return target.Texture;
+    }
+
+    /// <summary>What <paramref name="owner"/> last drew into, if it drew this frame.</summary>
+    public bool TryGetRenderTarget(object owner, out RenderTexture2D texture)
+    {
+        var drawn = _targets.TryGetValue(owner, out var target) && target.LastUsed == _frame;
+        texture = drawn ? target!.Texture : default;
+        return drawn;
     }
 
     /// <summary>The GPU mesh for <paramref name="mesh"/>, or false when it has nothing to draw.</summary>
@@ -165,8 +192,16 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         foreach (var gpu in _meshes.Values) gpu.Release();
         foreach (var gpu in _textures.Values) Raylib.UnloadTexture(gpu.Texture);
+        foreach (var target in _targets.Values) Raylib.UnloadRenderTexture(target.Texture);
         _meshes.Clear();
         _textures.Clear();
+        _targets.Clear();
+    }
+
+    private sealed class RenderTarget
+    {
+        public RenderTexture2D Texture;
+        public long LastUsed;
     }
 
     private sealed class GpuMesh(Mesh mesh, int version, bool drawable)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Ringbreak.Engine;
 using Ringbreak.Engine.Rendering;
+using Ringbreak.Engine.UI;
 using EngineMaterial = Ringbreak.Engine.Rendering.Material;
 using EngineMesh = Ringbreak.Engine.Rendering.Mesh;
 using Camera = Ringbreak.Engine.Rendering.Camera;
@@ -17,6 +18,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
     private static readonly EngineMaterial MissingMaterial = new("Missing");
+    private const float ModelViewSupersampling = 2f;
+    private const int MaxModelViewSize = 2048;
 
     // Used when the scene has no light: from above, a little from the left and the front.
     private static readonly Vector3 FallbackLightDirection = Vector3.Normalize(new Vector3(0.3f, -0.8f, 0.5f));
@@ -26,6 +29,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ComponentSet<MeshRenderer> _meshRenderers;
     private readonly ComponentSet<ParticleRenderer> _particleRenderers;
     private readonly ComponentSet<Light> _lights;
+    private readonly ComponentSet<ModelView> _modelViews;
     private readonly GpuCache _cache;
     private readonly SceneShader _shader;
     private readonly Raylib_cs.Material _material;
@@ -43,6 +47,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshRenderers = world.Sets.Of<MeshRenderer>();
         _particleRenderers = world.Sets.Of<ParticleRenderer>();
         _lights = world.Sets.Of<Light>();
+        _modelViews = world.Sets.Of<ModelView>();
         _cache = cache;
         _shader = new SceneShader();
         _material = Raylib.LoadMaterialDefault();
@@ -67,37 +72,72 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         var camera = _world.MainCamera;
-        if (camera is null || !camera.IsEnabledInWorld) return;
-
         var light = _lights.First;
-        var t = camera.Transform;
-        _eye = t.Position;
-        _forward = t.Forward;
+        if (camera is { IsEnabledInWorld: true })
+        {
+            var t = camera.Transform;
+            SetFrame(light, t.Position, t.Forward);
+            Begin(camera.FieldOfView, camera.NearClip, camera.FarClip, t.Up,
+                viewport.X, Raylib.GetRenderHeight() - viewport.Y - viewport.Height, viewport.Width, viewport.Height);
+            foreach (var renderer in _meshRenderers)
+                if (!InAnyModelView(renderer.Transform) && renderer.Object.GetComponent<MeshFilter>()?.Mesh is { } mesh)
+                    Submit(mesh, renderer.SharedMaterial ?? MissingMaterial, renderer.Transform.LocalToWorld);
+            foreach (var renderer in _particleRenderers)
+                if (renderer.Object.GetComponent<ParticleBurst>() is { } burst) DrawParticles(burst, renderer);
+            DrawTranslucent();
+            End();
+        }
+        foreach (var view in _modelViews) DrawModelView(view, light);
+    }
+
+    private bool InAnyModelView(Ringbreak.Engine.Transform t)
+    {
+        if (_modelViews.Count == 0) return false;
+        foreach (var view in _modelViews)
+            if (view.Shows(t)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// A model view's subject, drawn into a texture of its own (twice the widget's size, so that the edges come out
+    /// smooth when the UI draws it down) through a camera in front of the subject; the UI then draws that texture.
+    /// </summary>
+    private void DrawModelView(ModelView view, Light? light)
+    {
+        if (view.Subject is not { } subject || view.GetComponent<UiRect>() is not { } rect) return;
+        var width = Math.Clamp((int)MathF.Ceiling(rect.ScreenRect.Width * ModelViewSupersampling), 1, MaxModelViewSize);
+        var height = Math.Clamp((int)MathF.Ceiling(rect.ScreenRect.Height * ModelViewSupersampling), 1, MaxModelViewSize);
+        var target = _cache.GetRenderTarget(view, width, height);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(view.Background.ToRaylib());
+        SetFrame(light, subject.Position - Vector3.UnitZ * view.Distance, Vector3.UnitZ);
+        Begin(view.FieldOfView, 0.05f, view.Distance * 4f, Vector3.UnitY, 0, 0, width, height);
+        foreach (var renderer in _meshRenderers)
+            if (view.Shows(renderer.Transform) && renderer.Object.GetComponent<MeshFilter>()?.Mesh is { } mesh)
+                Submit(mesh, renderer.SharedMaterial ?? MissingMaterial, renderer.Transform.LocalToWorld);
+        DrawTranslucent();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    }
+
+    private void SetFrame(Light? light, Vector3 eye, Vector3 forward)
+    {
+        _eye = eye;
+        _forward = forward;
         _shader.SetFrame(
             ToGl(light?.Direction ?? FallbackLightDirection),
             light is null ? Vector3.One : light.Color.Rgb() * light.Intensity,
             light?.Ambient.Rgb() ?? FallbackAmbient,
             ToGl(_eye));
-
-        Begin(viewport, camera);
-        foreach (var renderer in _meshRenderers)
-            if (renderer.Object.GetComponent<MeshFilter>()?.Mesh is { } mesh)
-                Submit(mesh, renderer.SharedMaterial ?? MissingMaterial, renderer.Transform.LocalToWorld);
-        foreach (var renderer in _particleRenderers)
-            if (renderer.Object.GetComponent<ParticleBurst>() is { } burst) DrawParticles(burst, renderer);
-        DrawTranslucent();
-        End();
     }
 
-    private void Begin(Viewport viewport, Camera camera)
+    /// <summary>Looks from the frame's eye along its forward direction into a viewport given in OpenGL's rows (from the bottom).</summary>
+    private void Begin(float fieldOfView, float near, float far, Vector3 up, int x, int y, int width, int height)
     {
-        var t = camera.Transform;
-        var view = Raymath.MatrixLookAt(ToGl(_eye), ToGl(_eye + _forward), ToGl(t.Up));
-        var projection = Raymath.MatrixPerspective(camera.FieldOfView * MathUtil.Deg2Rad,
-            viewport.Width / (double)viewport.Height, camera.NearClip, camera.FarClip);
+        var view = Raymath.MatrixLookAt(ToGl(_eye), ToGl(_eye + _forward), ToGl(up));
+        var projection = Raymath.MatrixPerspective(fieldOfView * MathUtil.Deg2Rad, width / (double)height, near, far);
         Rlgl.DrawRenderBatchActive();
-        // OpenGL counts viewport rows from the bottom of the window.
-        Rlgl.Viewport(viewport.X, Raylib.GetRenderHeight() - viewport.Y - viewport.Height, viewport.Width, viewport.Height);
+        Rlgl.Viewport(x, y, width, height);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();

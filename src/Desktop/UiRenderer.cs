@@ -17,6 +17,8 @@ internal sealed class UiRenderer
     private const float FullTurn = 2f * MathF.PI;
     /// <summary>The caret's width as a fraction of the font size.</summary>
     private const float CaretWidthPerSize = 0.06f;
+    /// <summary>An underline's thickness as a fraction of the font size.</summary>
+    private const float UnderlinePerSize = 0.07f;
     private static readonly Ringbreak.Engine.Color SelectionColor = new(0.25f, 0.55f, 1f, 0.45f);
 
     private readonly Runtime _world;
@@ -39,8 +41,12 @@ internal sealed class UiRenderer
         {
             if (item.Color.A <= 0.002f) continue;
             var rect = new Rectangle(item.Rect.X + viewport.X, item.Rect.Y + viewport.Y, item.Rect.Width, item.Rect.Height);
-            if (item.Kind == UiDrawKind.Label) DrawLabel(item, rect);
-            else DrawImage(item, rect, ui.Scale);
+            switch (item.Kind)
+            {
+                case UiDrawKind.Label: DrawLabel(item, rect); break;
+                case UiDrawKind.Model: DrawModel(item, rect); break;
+                default: DrawImage(item, rect, ui.Scale); break;
+            }
         }
     }
 
@@ -71,10 +77,23 @@ internal sealed class UiRenderer
         }
         var color = item.Color.ToRaylib();
         if (text.Length > 0) _fonts.Draw(font, text, origin, item.FontSize, color);
+        if (item.Underline && text.Length > 0)
+        {
+            var thickness = MathF.Max(1f, MathF.Round(item.FontSize * UnderlinePerSize));
+            Raylib.DrawRectangleRec(new Rectangle(origin.X, MathF.Round(origin.Y + height + thickness), size.X, thickness), color);
+        }
         if (item.CaretIndex < 0) return;
         var caretX = origin.X + PrefixWidth(font, text, item.CaretIndex, item.FontSize);
         var caretWidth = MathF.Max(1f, MathF.Round(item.FontSize * CaretWidthPerSize));
         Raylib.DrawRectangleRec(new Rectangle(MathF.Round(caretX), origin.Y, caretWidth, height), color);
+    }
+
+    /// <summary>A model view: the texture the scene renderer drew its subject into this frame (render textures are upside down).</summary>
+    private void DrawModel(in UiDrawItem item, Rectangle rect)
+    {
+        if (item.Model is not { } view || !_cache.TryGetRenderTarget(view, out var target)) return;
+        var t = target.Texture;
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), rect, Vector2.Zero, 0f, item.Color.ToRaylib());
     }
 
     /// <summary>How wide the text before character <paramref name="index"/> is drawn; measured from a span, so nothing is allocated.</summary>

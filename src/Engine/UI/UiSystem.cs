@@ -4,7 +4,7 @@ using Ringbreak.Engine.Rendering;
 
 namespace Ringbreak.Engine.UI;
 
-public enum UiDrawKind { Image, Label }
+public enum UiDrawKind { Image, Label, Model }
 
 /// <summary>One thing to draw, in viewport pixels, with the opacity of its canvas groups already applied.</summary>
 public struct UiDrawItem
@@ -20,6 +20,9 @@ public struct UiDrawItem
     public float FontSize;
     public TextAlignment Alignment;
     public bool Bold;
+    public bool Underline;
+    /// <summary>For <see cref="UiDrawKind.Model"/>: the view whose subject the host draws into <see cref="Rect"/>.</summary>
+    public ModelView? Model;
     /// <summary>For an edited label: the caret's character index (-1 for none, or while it blinks off) and the selection.</summary>
     public int CaretIndex;
     public int SelectionStart;
@@ -161,6 +164,7 @@ public sealed class UiSystem
         Button? button = null;
         IFocusable? focusable = null;
         IPointerHandler? pointer = null;
+        ModelView? model = null;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -181,6 +185,7 @@ public sealed class UiSystem
                 case Image im when im.IsEnabledInWorld: image = im; break;
                 case Label l when l.IsEnabledInWorld: label = l; break;
                 case Button b when b.IsEnabledInWorld: button = b; break;
+                case ModelView v when v.IsEnabledInWorld: model = v; break;
             }
             if (!component.IsEnabledInWorld) continue;
             if (component is IFocusable f) focusable ??= f;
@@ -217,9 +222,19 @@ public sealed class UiSystem
             item.FontSize = label.FontSize * map.ScaleY;
             item.Alignment = label.Alignment;
             item.Bold = label.Bold;
+            item.Underline = label.Underline;
             item.CaretIndex = CaretShown() ? label.CaretIndex : -1;
             item.SelectionStart = label.SelectionStart;
             item.SelectionEnd = label.SelectionEnd;
+        }
+        // Above the widget's own image and text, below its children.
+        if (model is not null && alpha > 0f)
+        {
+            ref var item = ref NextItem(ref count);
+            item.Kind = UiDrawKind.Model;
+            item.Rect = screenRect;
+            item.Color = Color.White.WithAlpha(alpha);
+            item.Model = model;
         }
 
         var t = obj.Transform;

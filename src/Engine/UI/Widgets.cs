@@ -94,6 +94,8 @@ public sealed class Label : Component
     public Color Color { get; set; } = Color.White;
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
     public bool Bold { get; set; }
+    /// <summary>A line under the text, as a selected tab shows.</summary>
+    public bool Underline { get; set; }
 
     /// <summary>Where an edit's caret stands, in characters of <see cref="Text"/>; -1 for none. Set by an input field.</summary>
     internal int CaretIndex { get; set; } = -1;
@@ -102,6 +104,31 @@ public sealed class Label : Component
     internal int SelectionEnd { get; set; }
 
     protected override bool WantsUpdate => false;
+}
+
+/// <summary>
+/// A small 3D view inside a widget: the host draws <see cref="Subject"/> and everything under it through a camera of
+/// its own, <see cref="Distance"/> units in front of the subject looking along +z, into the widget's rectangle.
+/// While the view is enabled, the subject is drawn only there, never in the main scene.
+/// </summary>
+public sealed class ModelView : Component
+{
+    public Transform? Subject { get; set; }
+    public float Distance { get; set; } = 3f;
+    public float FieldOfView { get; set; } = 30f;
+    /// <summary>What shows behind the subject; clear lets the widgets under the view show through.</summary>
+    public Color Background { get; set; } = Color.Clear;
+
+    protected override bool WantsUpdate => false;
+
+    /// <summary>Whether <paramref name="t"/> is the subject or one of its descendants.</summary>
+    public bool Shows(Transform t)
+    {
+        if (Subject is not { } subject) return false;
+        for (var at = t; at is not null; at = at.Parent)
+            if (at == subject) return true;
+        return false;
+    }
 }
 
 /// <summary>A widget that raises <see cref="OnClick"/> when pressed and released over it.</summary>
