@@ -3,6 +3,7 @@ using Ringbreak.Engine;
 using Ringbreak.Engine.Services;
 using Ringbreak.Engine.Storage;
 using Ringbreak.Engine.UI;
+using Ringbreak.Engine.Web;
 using Ringbreak.Game;
 
 namespace Ringbreak.Payments.Tests;
@@ -15,14 +16,17 @@ public sealed class Client
 {
     public const float Frame = 1f / 60f;
 
-    public Client(PaymentWorld world, DeploymentSettings? settings = null, TimeProvider? clock = null, string device = "abc", bool start = true)
+    public Client(PaymentWorld world, DeploymentSettings? settings = null, TimeProvider? clock = null, string device = "abc", bool start = true,
+        IPreferences? preferences = null)
     {
+        Preferences = preferences ?? new MemoryPreferences();
         var services = new ServiceRegistry()
             .Add(new Log(Log, world.ClientLog))
-            .Add<IPreferences>(Preferences)
+            .Add(Preferences)
             .Add(settings ?? world.Settings)
             .Add(DeviceInfo.ForTests(device))
-            .Add(clock ?? TimeProvider.System);
+            .Add(clock ?? TimeProvider.System)
+            .Add<IWebViewBackend>(Browser);
         // Order ids made within one second differ only by their random part.
         World = new Runtime(new RuntimeOptions { Services = services, Seed = Random.Shared.Next() });
         var canvas = World.CreateObject("Canvas");
@@ -36,13 +40,18 @@ public sealed class Client
             m.warningPanel = Panel;
             m.warningText = Text;
         });
+        Score = World.CreateObject("ScoreManager").AddComponent<ScoreManager>();
+        Deposit = World.CreateObject("Deposit").AddComponent<Deposit>();
         Payment = World.CreateObject("Payment").AddComponent<Payment>();
         if (start) World.Step(Frame);
     }
 
     public Runtime World { get; }
     public LogCapture Log { get; } = new();
-    public MemoryPreferences Preferences { get; } = new();
+    public IPreferences Preferences { get; }
+    public FakeWebViewBackend Browser { get; } = new();
+    public ScoreManager Score { get; }
+    public Deposit Deposit { get; }
     public SceneObject Panel { get; }
     public Label Text { get; }
     public KavroGameManager Manager { get; }
@@ -59,6 +68,27 @@ public sealed class Client
         }
         Assert.True(routine.IsDone, "the routine did not finish");
     }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds, with the background exchanges running meanwhile.</summary>
+    public void RunUntil(Func<bool> condition, string what)
+    {
+        for (var i = 0; i < 3000 && !condition(); i++)
+        {
+            World.Step(Frame);
+            if (!condition()) Thread.Sleep(2);
+        }
+        Assert.True(condition(), what);
+    }
+
+    /// <summary>Order queries this client has sent (the transport logs each address).</summary>
+    public int QueriesSent => Log.Messages.Count(m => m.StartsWith("url = ", StringComparison.Ordinal) && m.Contains(Payment.OrderQueryEndpoint));
+
+    /// <summary>Order queries that have ended: answered, or failed (the transport logs why).</summary>
+    public int QueriesAnswered => Log.Messages.Count(m =>
+        m.StartsWith(" CheckOrderStatus Response: ", StringComparison.Ordinal) || m.StartsWith("request.result 没成功: ", StringComparison.Ordinal));
+
+    /// <summary>Runs frames until every order query sent so far has been answered.</summary>
+    public void SettleQueries() => RunUntil(() => QueriesAnswered == QueriesSent, "an order query went unanswered");
 
     /// <summary>Posts through the game's transport; the reply its callback was given, or null if it was not called.</summary>
     public string? Post(string endpoint, ParameterMap data)

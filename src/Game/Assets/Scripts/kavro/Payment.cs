@@ -6,26 +6,65 @@ using System.Text.Json;
 using Ringbreak.Engine;
 using Ringbreak.Engine.Services;
 using Ringbreak.Engine.Storage;
+using Ringbreak.Engine.UI;
+using Ringbreak.Engine.Web;
 
 namespace Ringbreak.Game;
 
 /// <summary>
 /// The payment-center client. Class-level: request signing (the parameter map, the sign string, MD5 and Base64),
-/// signed URLs, order identifiers, time stamps, query escaping and the POST transport. The component carries the
-/// payment in progress and runs the requests' routines.
+/// signed URLs, order identifiers, time stamps, query escaping and the POST transport. The component sends payment
+/// orders, shows the payment page, asks for order statuses and credits the coins; it runs the requests' routines.
 /// The client secret, the sign string, parameter values and request bodies are never logged.
 /// </summary>
 public sealed class Payment : Component
 {
     public const string SignatureKey = "signature";
     public const string OrderIdKey = "orderId";
+    public const string OrderNoKey = "order_no";
+
+    public const string CreditCardEndpoint = "v1/payments/credit_card";
+    public const string PaypalEndpoint = "v1/payments/paypal";
+    public const string CitconCashappEndpoint = "v1/payments/citcon_cashapp";
+    public const string OrderQueryEndpoint = "v1/client/orders/query";
+
+    /// <summary>How long the payment page takes to show or hide.</summary>
+    public const float PageTransitionSeconds = 0.4f;
 
     private const string HexDigits = "0123456789abcdef";
 
+    // The order status codes the order query reports, with the line logged for each.
+    private static readonly Dictionary<int, string> OrderStatusTexts = new()
+    {
+        [0] = "订单刚刚创建",
+        [1] = "订单正在处理",
+        [2] = "订单处理失败",
+        [3] = "订单处理成功",
+        [4] = "订单退款处理中",
+        [5] = "订单退款成功",
+        [9] = "订单取消",
+    };
+
     public static Payment Instance { get; private set; } = null!;
 
-    /// <summary>Coins to credit for the payment in progress; 0 when none is pending.</summary>
+    /// <summary>
+    /// Coins to credit for the payment in progress; 0 when none is pending. The coins actually credited are each
+    /// order's own (the reply of its request, or its entry in <see cref="OpenOrders"/>), so that overlapping deposits
+    /// and a game closed during a payment cannot credit the wrong amount.
+    /// </summary>
     public int addAmount;
+
+    /// <summary>The payment page's view; none when no page is shown.</summary>
+    public WebView? webView;
+    /// <summary>A tear-down is under way: later cancel, error, close and load-error events of the page are ignored.</summary>
+    public bool isDestroying;
+
+    public GameEvent onPaymentSuccessd = new();
+    public GameEvent onPaymentCanceld = new();
+    public GameEvent onPaymentError = new();
+
+    // The order numbers queried since the current page was made; when the page closes, the other open orders are asked for.
+    private readonly HashSet<string> _queriedForPage = new(StringComparer.Ordinal);
 
     protected override bool WantsUpdate => false;
 
@@ -42,6 +81,317 @@ public sealed class Payment : Component
     }
 
     private sealed record Surroundings(Log Log, TimeProvider Clock, GameRandom? Random, IPreferences? Preferences);
+
+    protected override void OnStart() => StartRoutine(QueryOpenOrdersAfterStart());
+
+    // A frame later, once every component has started: the player id the query carries is derived in a start step.
+    private IEnumerator QueryOpenOrdersAfterStart()
+    {
+        yield return null;
+        QueryOpenOrders();
+    }
+
+    // ---- Payment orders ----
+
+    /// <summary>Sends a credit-card order built from the deposit form's map; <paramref name="amount"/> coins are credited when it is paid.</summary>
+    public IEnumerator StartCreditCardPayment(ParameterMap userData, int amount)
+    {
+        addAmount = amount;
+        yield return StartRoutine(TryRequestCreditCardPayment(userData, amount));
+    }
+
+    /// <summary>Sends a PayPal order; the player finishes it on the payment page.</summary>
+    public IEnumerator StartPaypalPayment(ParameterMap userData, int amount)
+    {
+        addAmount = amount;
+        yield return StartRoutine(TryRequestPaypalPayment(userData, amount));
+    }
+
+    /// <summary>Sends a Cash App order; the player finishes it on the payment page.</summary>
+    public IEnumerator StartCitconCashappPayment(ParameterMap userData, int amount)
+    {
+        addAmount = amount;
+        yield return StartRoutine(TryRequestCitconCashappPayment(userData, amount));
+    }
+
+    private IEnumerator TryRequestCreditCardPayment(ParameterMap userData, int coins) => TryRequestPayment(CreditCardEndpoint, userData, coins);
+
+    private IEnumerator TryRequestPaypalPayment(ParameterMap userData, int coins) => TryRequestPayment(PaypalEndpoint, userData, coins);
+
+    private IEnumerator TryRequestCitconCashappPayment(ParameterMap userData, int coins) => TryRequestPayment(CitconCashappEndpoint, userData, coins);
+
+    /// <summary>
+    /// Adds the identifying members to the caller's map, signs it and posts it, once. A map that already holds one
+    /// of the added keys stops the routine before anything is sent.
+    /// </summary>
+    private IEnumerator TryRequestPayment(string endpoint, ParameterMap userData, int coins)
+    {
+        var orderId = GenerateOrderId();
+        userData.Add("app_order_id", orderId);
+        userData.Add("timestamp", GetTimeStamp());
+        userData.Add("nonce", orderId);
+        userData.Add("app_key", KavroGameManager.app_key_ak);
+        userData.Add("app_user_id", KavroGameManager.userId);
+        userData.Add("callback_url", KavroGameManager.callback_url);
+        userData.Add(SignatureKey, GenerateSignature(userData));
+        // The reply is handled with this order's own coins: addAmount may belong to a later deposit by then.
+        yield return StartRoutine(SendPostRequest(endpoint, userData, response => RequestReturn(response, coins), ""));
+    }
+
+    /// <summary>The reply to a payment order: refused, paid at once ("complete"), or to be paid on the page ("webview").</summary>
+    private void RequestReturn(string response, int coins)
+    {
+        using var document = JsonDocument.Parse(response);
+        var root = document.RootElement;
+        var status = root.GetProperty("status");
+        if (status.GetInt32() != 1)
+        {
+            var written = status.GetRawText();
+            StartRoutine(KavroGameManager.Instance.StartWarning(string.Format(CultureInfo.InvariantCulture, " {0} Error!", written)));
+            World.Log.Info(string.Format(CultureInfo.InvariantCulture, "status不等于1! {0} Error!", written));
+            return;
+        }
+
+        var data = root.GetProperty("data");
+        var step = data.TryGetProperty("step", out var stepValue) && stepValue.ValueKind == JsonValueKind.String ? stepValue.GetString() : null;
+        switch (step)
+        {
+            case "complete":
+                // Credited before the form is closed, so that nothing the form does can cost the player paid coins.
+                ScoreManager.Instance.AddCoins(coins);
+                addAmount = 0;
+                Deposit.Instance.CloseDepositPanel();
+                StartRoutine(KavroGameManager.Instance.StartWarning("complete!"));
+                World.Log.Info("complete!");
+                break;
+            case "webview":
+                var url = data.GetProperty("url").GetString() ?? "";
+                World.Log.Info("url = " + url);
+                var orderNo = data.TryGetProperty(OrderNoKey, out var number) && number.ValueKind == JsonValueKind.String ? number.GetString()! : "";
+                if (orderNo.Length == 0)
+                {
+                    // The player could pay on it, and no status query could ever credit the coins.
+                    World.Log.Error("The reply names no order number: the payment page is not opened.");
+                    return;
+                }
+                // Kept before the page opens: from here on the order survives the game, whatever happens to the page.
+                World.Preferences.Apply(OpenOrders.Adding(World.Preferences, new OpenOrder(orderNo, coins)), PreferenceChange.SetString(OrderNoKey, orderNo));
+                StartPaymentPage(url);
+                break;
+        }
+    }
+
+    // ---- Payment page ----
+
+    /// <summary>Opens the payment page full-screen. The view itself refuses anything but an https address, as a loading error.</summary>
+    public void StartPaymentPage(string url)
+    {
+        Create();
+        webView!.Load(url);
+        webView.Show(false, WebViewEdge.None, PageTransitionSeconds);
+    }
+
+    /// <summary>Makes a fresh full-screen view with the page's handlers, destroying a shown one first.</summary>
+    public void Create()
+    {
+        if (webView is not null) DestroyWebView();
+        isDestroying = false;
+        _queriedForPage.Clear();
+        var view = Object.AddComponent<WebView>();
+        webView = view;
+        view.Frame = new RectF(0, 0, World.Ui.ScreenSize.X, World.Ui.ScreenSize.Y);
+        view.BackgroundColor = new Color(0, 0, 0, 1);
+        view.PageStarted += OnPageStarted;
+        view.PageFinished += OnPageFinished;
+        view.ShouldClose += OnShouldClose;
+        view.LoadingError += OnLoadingErrorReceived;
+    }
+
+    public void OnPageStarted(WebView view, string url)
+    {
+        World.Log.Info("Page Started: " + url);
+        CheckPayPalCallback(url);
+    }
+
+    public void OnPageFinished(WebView view, int statusCode, string url)
+    {
+        World.Log.Info(string.Format(CultureInfo.InvariantCulture, "Page Finished: {0}, Status Code: {1}", url, statusCode));
+        CheckPayPalCallback(url);
+    }
+
+    /// <summary>The player asks to close the page: it is torn down here, so the view never closes itself.</summary>
+    public bool OnShouldClose(WebView view)
+    {
+        World.Log.Info("Page Closed by user");
+        if (isDestroying) return false;
+        isDestroying = true;
+        onPaymentCanceld.Invoke();
+        CheckOrderStatus(World.Preferences.GetString(OrderNoKey));
+        HidePage();
+        StartRoutine(DelayedDestroyWebView());
+        return false;
+    }
+
+    public void OnLoadingErrorReceived(WebView view, int errorCode, string errorMessage, string payload)
+    {
+        World.Log.Error(string.Format(CultureInfo.InvariantCulture, "Error: {0}, Message: {1}", errorCode, errorMessage));
+        if (isDestroying) return;
+        isDestroying = true;
+        onPaymentError.Invoke();
+        CheckOrderStatus(World.Preferences.GetString(OrderNoKey));
+        HidePage();
+        StartRoutine(DelayedDestroyWebView());
+    }
+
+    /// <summary>Reads a page address's outcome marker (case-sensitive; success first, then cancel, then error).</summary>
+    public void CheckPayPalCallback(string url)
+    {
+        if (string.IsNullOrEmpty(url)) return;
+        if (url.Contains("paypal/return", StringComparison.Ordinal) || url.Contains("paypal/success", StringComparison.Ordinal))
+        {
+            World.Log.Info("PayPal Callback :Pay success");
+            onPaymentSuccessd.Invoke();
+            CheckOrderStatus(World.Preferences.GetString(OrderNoKey));
+        }
+        else if (url.Contains("paypal/cancel", StringComparison.Ordinal) || url.Contains("payment/cancel", StringComparison.Ordinal))
+        {
+            World.Log.Info("PayPal Callback :Pay cancel");
+            if (isDestroying) return;
+            isDestroying = true;
+            onPaymentCanceld.Invoke();
+            HidePage();
+            StartRoutine(DelayedDestroyWebView());
+        }
+        else if (url.Contains("paypal/error", StringComparison.Ordinal) || url.Contains("payment/error", StringComparison.Ordinal))
+        {
+            World.Log.Info("PayPal Callback :Pay error");
+            if (isDestroying) return;
+            isDestroying = true;
+            onPaymentError.Invoke();
+            HidePage();
+            StartRoutine(DelayedDestroyWebView());
+        }
+    }
+
+    /// <summary>Asks for an order's status (the stored "order_no" when <paramref name="order_no"/> is empty) and closes the page.</summary>
+    public void CheckOrderStatus(string order_no)
+    {
+        var stored = World.Preferences.GetString(OrderNoKey);
+        World.Log.Info("Start CheckOrderStatus!");
+        World.Log.Info("order_no = " + stored);
+        SendOrderQuery(string.IsNullOrEmpty(order_no) ? stored : order_no);
+        HidePage();
+        StartRoutine(DelayedDestroyWebView());
+    }
+
+    /// <summary>Waits one frame, then destroys the view, unless a new page was opened meanwhile; then asks for the other open orders.</summary>
+    public IEnumerator DelayedDestroyWebView()
+    {
+        var page = webView;
+        yield return null;
+        // A page opened in the meantime is not this tear-down's to close.
+        if (webView != page) yield break;
+        DestroyWebView();
+        if (page is not null) QueryOpenOrders();
+    }
+
+    /// <summary>Detaches the handlers, hides and destroys the view; a failure on the way is a warning and the tear-down goes on.</summary>
+    public void DestroyWebView()
+    {
+        if (isDestroying && webView is null) return;
+        if (webView is { } view)
+        {
+            try
+            {
+                view.PageStarted -= OnPageStarted;
+                view.PageFinished -= OnPageFinished;
+                view.ShouldClose -= OnShouldClose;
+                view.LoadingError -= OnLoadingErrorReceived;
+                view.Hide(false, WebViewEdge.None, PageTransitionSeconds);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                World.Log.Warning("Error while removing webView callbacks: " + e.Message);
+            }
+            try
+            {
+                view.DestroyComponent();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                World.Log.Warning("Error while destroying webView: " + e.Message);
+            }
+            webView = null;
+            World.Log.Info("WebView destroyed.");
+        }
+        isDestroying = false;
+    }
+
+    private void HidePage() => webView?.Hide(false, WebViewEdge.None, PageTransitionSeconds);
+
+    /// <summary>Asks for the status of every open order not asked for since the current page was made.</summary>
+    private void QueryOpenOrders()
+    {
+        IReadOnlyList<OpenOrder> open;
+        try
+        {
+            open = OpenOrders.Read(World.Preferences);
+        }
+        catch (JsonException e)
+        {
+            World.Log.Error("The open payment orders cannot be read: " + e.Message);
+            return;
+        }
+        foreach (var order in open)
+            if (!_queriedForPage.Contains(order.OrderNo)) SendOrderQuery(order.OrderNo);
+    }
+
+    /// <summary>The signed order query; its reply settles that very order.</summary>
+    private void SendOrderQuery(string orderNo)
+    {
+        _queriedForPage.Add(orderNo);
+        var query = new ParameterMap
+        {
+            { OrderNoKey, orderNo },
+            { "app_user_id", KavroGameManager.userId },
+            { "timestamp", GetTimeStamp() },
+            { "nonce", GenerateOrderId() },
+            { "app_key", KavroGameManager.app_key_ak },
+        };
+        // Read after the nonce was made, so the same text as the nonce.
+        query.Add("app_order_id", World.Preferences.GetString(OrderIdKey));
+        query.Add("date", World.WallClock.GetLocalNow().ToString("yyyyMMdd", CultureInfo.InvariantCulture));
+        query.Add(SignatureKey, GenerateSignature(query));
+        StartRoutine(SendGetRequest(OrderQueryEndpoint, query, response => OnOrderStatus(orderNo, response), ""));
+    }
+
+    /// <summary>
+    /// The order-status reply: a paid order is credited its own coins and leaves the open orders in the same store
+    /// write, so it is credited once however often it is asked for; any other final status only takes it off.
+    /// </summary>
+    internal void OnOrderStatus(string orderNo, string response)
+    {
+        World.Log.Info(" CheckOrderStatus Response: " + response);
+        var result = RequestResult.FromJson(response);
+        if (result.status != 1)
+        {
+            World.Log.Info("result.status != 1");
+            return;
+        }
+        var code = int.Parse(ProcessParameterValue(result.data["status"]), NumberStyles.Integer, CultureInfo.InvariantCulture);
+        if (!OrderStatusTexts.TryGetValue(code, out var text)) return;
+        World.Log.Info(text);
+        if (code is 0 or 1) return;
+
+        var open = OpenOrders.Read(World.Preferences).FirstOrDefault(o => o.OrderNo == orderNo);
+        if (open.OrderNo is not null)
+        {
+            var settled = OpenOrders.Removing(World.Preferences, orderNo);
+            if (code == 3) ScoreManager.Instance.AddCoins(open.Coins, settled);
+            else World.Preferences.Apply(settled);
+        }
+        addAmount = 0;
+    }
 
     /// <summary>Replaces the client secret; the next signature uses it.</summary>
     public static void SetClientSecret(string secret) => KavroGameManager.clientSecret_as = secret;
