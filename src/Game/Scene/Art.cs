@@ -16,6 +16,12 @@ public static class Art
     public static readonly Color PanelShade = new(0.06f, 0.07f, 0.15f, 0.78f);
     public static readonly Color Text = Color.FromHex("#F4F6FF");
     public static readonly Color MutedText = Color.FromHex("#A9B0D6");
+    /// <summary>A raised surface on a panel: a package row, the payment card, the form's summary.</summary>
+    public static readonly Color Card = Color.FromHex("#262C5E");
+    /// <summary>The well of a text field, darker than the card around it.</summary>
+    public static readonly Color Field = Color.FromHex("#121634");
+    public static readonly Color PayPal = Color.FromHex("#2D6BE0");
+    public static readonly Color CashApp = Color.FromHex("#1FB86A");
 
     /// <summary>A speaker, with sound waves when on and a cross when off.</summary>
     public static Sprite SoundIcon(bool on) => new(on ? "soundOn" : "soundOff", Raster(96, (p, put) =>

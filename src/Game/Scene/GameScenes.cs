@@ -52,6 +52,7 @@ public static class GameScenes
         var won = BuildWonScreen(ui, canvas.Transform);
         var failed = BuildFailedScreen(ui, canvas.Transform);
         foreach (var panel in new[] { mainMenu, gameplay, won, failed }) panel.Object.SetActive(false);
+        DepositScreens.Build(world, ui, canvas.Transform);
 
         var coinsLabel = BuildCoinCounter(ui, hud.Transform);
         var (warningPanel, warningText) = BuildWarningPanel(ui, hud.Transform);
@@ -189,9 +190,10 @@ public static class GameScenes
 
     private static Label BuildCoinCounter(UiFactory ui, Transform hud)
     {
-        var box = ui.Box(hud, "Coins", new Vector2(900, 110), new Vector2(280, 100));
+        var box = ui.Box(hud, "Coins", new Vector2(870, 110), new Vector2(340, 100));
         box.AddComponent<Image>(i => { i.Color = Art.PanelShade; i.Shape = ImageShape.RoundedRectangle; i.RaycastTarget = false; });
         ui.Image(box.Transform, "CoinIcon", new Vector2(50, 50), new Vector2(64, 64), Color.White, Art.CoinIcon());
+        DepositScreens.AddOpener(ui, box.Transform, new Vector2(290, 50));
         return ui.Text(box.Transform, "Amount", "25", new Vector2(165, 50), 60, Art.Coin, TextAlignment.Center, bold: true, width: 190);
     }
 }

@@ -67,14 +67,14 @@ public sealed class UiFactory(Runtime world)
         });
     }
 
-    /// <summary>A rounded button with a caption; <paramref name="onClick"/> runs when it is clicked.</summary>
+    /// <summary>A rounded button with a caption; <paramref name="onClick"/>, if given, runs when it is clicked.</summary>
     public Button Button(Transform parent, string name, string caption, Vector2 centre, Vector2 size, Color color,
-        Action onClick, float fontSize = 64)
+        Action? onClick, float fontSize = 64)
     {
         var obj = Box(parent, name, centre, size);
         obj.AddComponent<Image>(i => { i.Color = color; i.Shape = ImageShape.RoundedRectangle; });
         var button = obj.AddComponent<Button>();
-        button.OnClick.AddListener(onClick);
+        if (onClick is not null) button.OnClick.AddListener(onClick);
         if (caption.Length > 0)
         {
             var label = world.CreateObject("Caption", obj.Transform);

@@ -1,0 +1,262 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Ringbreak.Engine;
+using Ringbreak.Engine.UI;
+
+namespace Ringbreak.Game;
+
+/// <summary>
+/// Turns a chosen deposit package into a payment order. A card payment goes through the card form and its checks;
+/// PayPal and Cash App build their order at once from the package's texts. The card number, expiry, security code,
+/// names and e-mail address go into the order and nowhere else: never into the log, the store or a message.
+/// </summary>
+public sealed class Deposit : Component
+{
+    public const string SendFailedMessage = "The payment could not be sent; please try again";
+    public const string ExpiryFormatMessage = "Please enter vaildDate as MMYY!";
+    public const string ProcessingCaption = "PROCESSING…";
+
+    private const string EmailPattern = @"^\s*([A-Za-z0-9_-]+(\.\w+)*@(\w+\.)+\w{2,5})\s*$";
+
+    public SceneObject? DepositPanel;
+    public InputField? depositAmountText;
+    public InputField? amount;
+    public InputField? cardNumber;
+    public InputField? vaildDate;
+    public InputField? cvc;
+    public InputField? firstName;
+    public InputField? lastName;
+    public InputField? email;
+    public Button? backButton;
+    public Button? confirmButton;
+
+    public static Deposit Instance { get; private set; } = null!;
+
+    // The confirm button's look while no card order is on its way, put back when the order has been answered or lost.
+    private string _confirmCaption = "";
+    private Color _confirmColor;
+
+    /// <summary>True while a card order is on its way: the confirm button shows it and takes no second order.</summary>
+    public bool IsSending { get; private set; }
+
+    protected override bool WantsUpdate => false;
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnStart()
+    {
+        SetUp(cardNumber, ContentType.IntegerNumber, 0);
+        SetUp(vaildDate, ContentType.IntegerNumber, 5);
+        SetUp(cvc, ContentType.IntegerNumber, 6);
+        SetUp(firstName, ContentType.Standard, 30);
+        SetUp(lastName, ContentType.Standard, 30);
+        SetUp(email, ContentType.EmailAddress, 50);
+        // The amounts are shown, never typed: the card order reads back what the form was opened with.
+        if (depositAmountText is not null) depositAmountText.ReadOnly = true;
+        if (amount is not null) amount.ReadOnly = true;
+        vaildDate?.OnEndEdit.AddListener(onValueChange);
+        backButton?.OnClick.AddListener(CloseDepositPanel);
+        CloseDepositPanel();
+    }
+
+    private static void SetUp(InputField? field, ContentType contentType, int characterLimit)
+    {
+        if (field is null) return;
+        field.ContentType = contentType;
+        field.CharacterLimit = characterLimit;
+    }
+
+    /// <summary>Shows the form for <paramref name="depositAmount"/> coins at <paramref name="payamount"/> dollars; 101 is the card form.</summary>
+    public void OpenDepositPanel(string depositAmount, string payamount, int type)
+    {
+        Panels.Show(DepositPanel);
+        confirmButton?.OnClick.RemoveListener(CheckCreditCardData);
+        if (depositAmountText is not null) depositAmountText.Text = depositAmount;
+        if (amount is not null) amount.Text = "$" + payamount;
+        if (type == Shop.CreditCardType) confirmButton?.OnClick.AddListener(CheckCreditCardData);
+    }
+
+    /// <summary>Clears what the player typed and the price, and hides the form. The coin field keeps its text.</summary>
+    public void CloseDepositPanel()
+    {
+        foreach (var field in (ReadOnlySpan<InputField?>)[amount, cardNumber, vaildDate, cvc, firstName, lastName, email])
+            if (field is not null) field.Text = "";
+        Panels.Hide(DepositPanel);
+    }
+
+    /// <summary>The confirm button's check: the first empty or malformed field is named in a warning and nothing is sent.</summary>
+    public void CheckCreditCardData()
+    {
+        if (IsSending) return;
+        var problem =
+            IsEmpty(cardNumber) ? "Please enter cardNumber!" :
+            IsEmpty(vaildDate) ? "Please enter vaildDate!" :
+            IsEmpty(cvc) ? "Please enter cvc!" :
+            IsEmpty(firstName) ? "Please enter firstName!" :
+            IsEmpty(lastName) ? "Please enter lastName!" :
+            IsEmpty(email) ? "Please enter email!" :
+            !IsEmail(email!.Text) ? "Please enter correct email format!" :
+            null;
+        if (problem is null)
+        {
+            StartRoutine(StartCreditCardDeposit());
+            return;
+        }
+        Warn(problem);
+        World.Log.Info(problem);
+    }
+
+    private static bool IsEmpty(InputField? field) => field is null || field.Text.Length == 0;
+
+    /// <summary>Whether <paramref name="inputData"/>, white space around it allowed, is an acceptable e-mail address.</summary>
+    public static bool IsEmail(string inputData) => new Regex(EmailPattern).IsMatch(inputData);
+
+    /// <summary>
+    /// The expiry's end-of-edit formatting: four digits typed as MMYY read MM/YY. The digits are taken from whatever
+    /// the field holds, so an expiry edited again (already "12/25") formats the same; anything that is not four digits
+    /// is left as its digits, with a warning, and the card order will not go out with it.
+    /// </summary>
+    public void onValueChange(string text)
+    {
+        if (vaildDate is null) return;
+        var digits = string.Concat(text.Where(char.IsAsciiDigit));
+        if (digits.Length == 4)
+        {
+            vaildDate.Text = digits[..2] + "/" + digits[2..];
+            return;
+        }
+        vaildDate.Text = digits;
+        Warn(digits.Length == 0 ? "Please enter vaildDate!" : ExpiryFormatMessage);
+    }
+
+    /// <summary>Sends the card order built from the form as it stands; the form stays open.</summary>
+    public IEnumerator StartCreditCardDeposit()
+    {
+        if (!TrySplitExpiry(vaildDate?.Text ?? "", out var month, out var year))
+        {
+            Warn(ExpiryFormatMessage);
+            yield break;
+        }
+        if (!TryParsePrice(amount?.Text ?? "", out var price)) yield break;
+        var userData = new ParameterMap
+        {
+            ["amount"] = price,
+            ["currency"] = "USD",
+            ["country"] = "US",
+            ["state"] = "",
+            ["card_number"] = cardNumber?.Text ?? "",
+            ["cvc"] = cvc?.Text ?? "",
+            ["year"] = year,
+            ["month"] = month,
+            ["first_name"] = firstName?.Text ?? "",
+            ["last_name"] = lastName?.Text ?? "",
+            ["email"] = email?.Text ?? "",
+            ["app_data"] = "",
+            ["app_remark"] = "",
+        };
+        if (!TryParseWhole(depositAmountText?.Text ?? "", out var coins)) yield break;
+
+        ShowSending(true);
+        try
+        {
+            yield return Answered(Payment.Instance.StartCreditCardPayment(userData, coins));
+        }
+        finally
+        {
+            ShowSending(false);
+        }
+    }
+
+    /// <summary>Sends a PayPal order for <paramref name="depositAmount"/> coins at <paramref name="payamount"/> dollars.</summary>
+    public IEnumerator StartPaypalDeposit(string depositAmount, string payamount)
+    {
+        if (!TryParsePrice(payamount, out var price)) yield break;
+        var userData = new ParameterMap
+        {
+            ["amount"] = price,
+            ["currency"] = "USD",
+            ["country"] = "US",
+            ["state"] = "",
+        };
+        if (!TryParseWhole(depositAmount, out var coins)) yield break;
+        yield return Answered(Payment.Instance.StartPaypalPayment(userData, coins));
+    }
+
+    /// <summary>Sends a Cash App order for <paramref name="depositAmount"/> coins at <paramref name="payamount"/> dollars.</summary>
+    public IEnumerator StartCitconCashappDeposit(string depositAmount, string payamount)
+    {
+        if (!TryParsePrice(payamount, out var price)) yield break;
+        var device = World.Device;
+        var appData = Payment.ToJson(new ParameterMap
+        {
+            ["is_organic"] = 0,
+            ["device_platform"] = device.Platform,
+            ["device_system"] = device.OperatingSystem,
+            ["device_id"] = device.UniqueIdentifier,
+        });
+        var userData = new ParameterMap
+        {
+            ["amount"] = price,
+            ["currency"] = "USD",
+            ["app_data"] = appData,
+        };
+        if (!TryParseWhole(depositAmount, out var coins)) yield break;
+        yield return Answered(Payment.Instance.StartCitconCashappPayment(userData, coins));
+    }
+
+    /// <summary>
+    /// Runs a payment routine and, if it ends without a word to the player, says that the order could not be sent.
+    /// A failed exchange is silent in the log by design; every answered one shows a warning ("complete!", an error)
+    /// or stores the page's order number. A warning still showing from before is taken down first, so that it is not
+    /// mistaken for the answer.
+    /// </summary>
+    private IEnumerator Answered(IEnumerator payment)
+    {
+        var manager = KavroGameManager.Instance;
+        manager.warningPanel?.SetActive(false);
+        var orderNo = World.Preferences.GetString(Payment.OrderNoKey);
+        yield return payment;
+        var warned = manager.warningPanel is { ActiveSelf: true };
+        if (!warned && World.Preferences.GetString(Payment.OrderNoKey) == orderNo) Warn(SendFailedMessage);
+    }
+
+    private void ShowSending(bool sending)
+    {
+        IsSending = sending;
+        if (confirmButton is null) return;
+        confirmButton.Interactable = !sending;
+        var caption = confirmButton.Object.GetComponentInChildren<Label>();
+        var image = confirmButton.GetComponent<Image>();
+        if (sending)
+        {
+            if (caption is not null) { _confirmCaption = caption.Text; caption.Text = ProcessingCaption; }
+            if (image is not null) { _confirmColor = image.Color; image.Color = image.Color.WithAlpha(image.Color.A * 0.5f); }
+        }
+        else
+        {
+            if (caption is not null) caption.Text = _confirmCaption;
+            if (image is not null) image.Color = _confirmColor;
+        }
+    }
+
+    private void Warn(string text) => StartRoutine(KavroGameManager.Instance.StartWarning(text));
+
+    /// <summary>An expiry as the form formats it, MM/YY: the month's digits and "20" followed by the year's.</summary>
+    private static bool TrySplitExpiry(string text, out string month, out string year)
+    {
+        month = year = "";
+        if (text.Length != 5 || text[2] != '/' || !char.IsAsciiDigit(text[0]) || !char.IsAsciiDigit(text[1])
+            || !char.IsAsciiDigit(text[3]) || !char.IsAsciiDigit(text[4])) return false;
+        month = text[..2];
+        year = "20" + text[3..];
+        return true;
+    }
+
+    /// <summary>A price text: an optional leading "$", then a whole number of dollars.</summary>
+    private static bool TryParsePrice(string text, out int dollars) =>
+        TryParseWhole(text.StartsWith('$') ? text[1..] : text, out dollars);
+
+    private static bool TryParseWhole(string text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Ringbreak.Engine;
+using Ringbreak.Engine.UI;
+
+namespace Ringbreak.Game.Scene;
+
+/// <summary>
+/// The deposit front end's screens: the coin shop with its package rows, the payment-method window and the card
+/// form, each a full-screen panel that keeps taps from the game and from the screens under it.
+/// </summary>
+public static class DepositScreens
+{
+    private const float RowPitch = 146f;
+    private static readonly Vector2 RowSize = new(920, 128);
+
+    /// <summary>Builds the three screens (hidden) on <paramref name="canvas"/> and the shop and form components.</summary>
+    public static void Build(Runtime world, UiFactory ui, Transform canvas)
+    {
+        var template = BuildPackageTemplate(world, ui);
+        var shop = BuildShopPanel(ui, canvas, out var packages, out var closeShop);
+        var confirm = BuildConfirmWindow(ui, canvas, out var confirmParts);
+        var form = BuildCardForm(ui, canvas, out var formParts);
+        foreach (var panel in new[] { shop, confirm, form }) panel.Object.SetActive(false);
+
+        world.CreateObject("Shop").AddComponent<Shop>(s =>
+        {
+            s.shopPanel = shop.Object;
+            s.shopButtonsPosition = packages;
+            s.shopInfoTemplate = template;
+            s.closeShopBtn = closeShop;
+            s.confirmWindow = confirm.Object;
+            s.closeConfirmBtn = confirmParts.Close;
+            s.depositAmountText = confirmParts.Amount;
+            s.paypalBtn = confirmParts.PayPal;
+            s.creditCardBtn = confirmParts.CreditCard;
+            s.citconCashappBtn = confirmParts.CashApp;
+        });
+        world.CreateObject("Deposit").AddComponent<Deposit>(d =>
+        {
+            d.DepositPanel = form.Object;
+            d.depositAmountText = formParts.Coins;
+            d.amount = formParts.Price;
+            d.cardNumber = formParts.CardNumber;
+            d.vaildDate = formParts.Expiry;
+            d.cvc = formParts.Cvc;
+            d.firstName = formParts.FirstName;
+            d.lastName = formParts.LastName;
+            d.email = formParts.Email;
+            d.backButton = formParts.Back;
+            d.confirmButton = formParts.Confirm;
+        });
+    }
+
+    /// <summary>The "+" beside the coin counter: it opens the coin shop.</summary>
+    public static void AddOpener(UiFactory ui, Transform coinCounter, Vector2 centre)
+    {
+        var plus = ui.Button(coinCounter, "Deposit", "+", centre, new Vector2(76), Art.Positive, () => Shop.Instance.OpenShopPanel(), 64);
+        plus.GetComponent<Image>()!.Shape = ImageShape.Circle;
+    }
+
+    /// <summary>
+    /// One package row: the button on the root, the coin amount as the first child's first child and the price as the
+    /// second child's first child. It waits under an inactive holder; the shop clones it into the list.
+    /// </summary>
+    private static SceneObject BuildPackageTemplate(Runtime world, UiFactory ui)
+    {
+        var holder = world.CreateObject("DepositTemplates");
+        holder.SetActive(false);
+        var row = world.CreateObject("Package", holder.Transform);
+        row.AddComponent<UiRect>(r =>
+        {
+            r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0f);
+            r.Pivot = new Vector2(0.5f, 0f);
+            r.Size = RowSize;
+        });
+        row.AddComponent<Image>(i => { i.Color = Art.Card; i.Shape = ImageShape.RoundedRectangle; });
+        row.AddComponent<Button>();
+        row.AddComponent<ListSlot>(s => s.pitch = RowPitch);
+
+        var coins = ui.Box(row.Transform, "Coins", new Vector2(300, 64), new Vector2(560, 128));
+        ui.Text(coins.Transform, "Amount", "", new Vector2(330, 64), 64, Art.Coin, TextAlignment.Left, bold: true, width: 420);
+        ui.Image(coins.Transform, "CoinIcon", new Vector2(60, 64), new Vector2(72), Color.White, Art.CoinIcon());
+
+        var price = ui.Box(row.Transform, "Price", new Vector2(770, 64), new Vector2(230, 88));
+        price.AddComponent<Image>(i => { i.Color = Art.Accent; i.Shape = ImageShape.RoundedRectangle; i.RaycastTarget = false; });
+        ui.Text(price.Transform, "Text", "", new Vector2(115, 44), 54, Art.Text, bold: true, width: 230);
+        return row;
+    }
+
+    private static UIElement BuildShopPanel(UiFactory ui, Transform canvas, out SceneObject packages, out Button close)
+    {
+        var panel = ScreenPanel(ui, canvas, "DepositShop");
+        ui.Text(panel.Transform, "Title", "GET COINS", new Vector2(540, 300), 100, Art.Text, bold: true);
+        ui.Text(panel.Transform, "Subtitle", "100 coins for every dollar", new Vector2(540, 400), 46, Art.MutedText);
+        close = CloseButton(ui, panel.Transform, new Vector2(950, 300));
+        packages = ui.Box(panel.Transform, "Packages", new Vector2(540, 480 + 502), new Vector2(RowSize.X, 1004));
+        // The rows pop in one after another each time the shop opens.
+        packages.AddComponent<MenuDOAnimation>(m => { m.onEnable = true; m.startDelay = 0.1f; m.gap = 0.04f; m.duration = 0.4f; });
+        return panel;
+    }
+
+    private sealed record ConfirmParts(Button Close, Label Amount, Button CreditCard, Button PayPal, Button CashApp);
+
+    private static UIElement BuildConfirmWindow(UiFactory ui, Transform canvas, out ConfirmParts parts)
+    {
+        var panel = ScreenPanel(ui, canvas, "ConfirmWindow");
+        var card = ui.Box(panel.Transform, "Card", new Vector2(540, 960), new Vector2(900, 980));
+        card.AddComponent<Image>(i => { i.Color = Art.Card; i.Shape = ImageShape.RoundedRectangle; });
+        ui.Text(card.Transform, "Title", "CHOOSE PAYMENT", new Vector2(450, 120), 66, Art.Text, bold: true, width: 800);
+        var amount = ui.Text(card.Transform, "DepositAmount", "", new Vector2(450, 260), 120, Art.Coin, bold: true, width: 800);
+        ui.Text(card.Transform, "AmountCaption", "COINS", new Vector2(450, 350), 40, Art.MutedText, width: 800);
+        var buttonSize = new Vector2(720, 140);
+        var creditCard = ui.Button(card.Transform, "CreditCard", "CREDIT CARD", new Vector2(450, 500), buttonSize, Art.Accent, null, 60);
+        var payPal = ui.Button(card.Transform, "PayPal", "PAYPAL", new Vector2(450, 670), buttonSize, Art.PayPal, null, 60);
+        var cashApp = ui.Button(card.Transform, "CashApp", "CASH APP", new Vector2(450, 840), buttonSize, Art.CashApp, null, 60);
+        var close = CloseButton(ui, card.Transform, new Vector2(830, 70));
+        parts = new ConfirmParts(close, amount, creditCard, payPal, cashApp);
+        return panel;
+    }
+
+    private sealed record FormParts(InputField Coins, InputField Price, InputField CardNumber, InputField Expiry, InputField Cvc,
+        InputField FirstName, InputField LastName, InputField Email, Button Back, Button Confirm);
+
+    private static UIElement BuildCardForm(UiFactory ui, Transform canvas, out FormParts parts)
+    {
+        var panel = ScreenPanel(ui, canvas, "DepositForm");
+        ui.Text(panel.Transform, "Title", "CARD PAYMENT", new Vector2(540, 200), 90, Art.Text, bold: true);
+
+        var summary = ui.Box(panel.Transform, "Summary", new Vector2(540, 340), new Vector2(920, 130));
+        summary.AddComponent<Image>(i => { i.Color = Art.Card; i.Shape = ImageShape.RoundedRectangle; });
+        ui.Image(summary.Transform, "CoinIcon", new Vector2(70, 65), new Vector2(72), Color.White, Art.CoinIcon());
+        var coins = DisplayField(ui, summary.Transform, "DepositAmount", new Vector2(300, 65), new Vector2(340, 100), Art.Coin, TextAlignment.Left);
+        var price = DisplayField(ui, summary.Transform, "Price", new Vector2(740, 65), new Vector2(300, 100), Art.Text, TextAlignment.Right);
+
+        var cardNumber = TextField(ui, panel.Transform, "CardNumber", "CARD NUMBER", "1234123412341234", new Vector2(540, 530), 920);
+        var expiry = TextField(ui, panel.Transform, "Expiry", "EXPIRY", "MMYY", new Vector2(300, 720), 440);
+        var cvc = TextField(ui, panel.Transform, "Cvc", "SECURITY CODE", "CVC", new Vector2(780, 720), 440);
+        var firstName = TextField(ui, panel.Transform, "FirstName", "FIRST NAME", "First name", new Vector2(300, 910), 440);
+        var lastName = TextField(ui, panel.Transform, "LastName", "LAST NAME", "Last name", new Vector2(780, 910), 440);
+        var email = TextField(ui, panel.Transform, "Email", "E-MAIL", "name@example.com", new Vector2(540, 1100), 920);
+
+        var back = ui.Button(panel.Transform, "Back", "BACK", new Vector2(300, 1300), new Vector2(440, 150), Art.Card, null, 64);
+        var confirm = ui.Button(panel.Transform, "Confirm", "CONFIRM", new Vector2(780, 1300), new Vector2(440, 150), Art.Positive, null, 64);
+        ui.Text(panel.Transform, "Note", "Your card details go to the payment center only.", new Vector2(540, 1420), 38, Art.MutedText);
+        parts = new FormParts(coins, price, cardNumber, expiry, cvc, firstName, lastName, email, back, confirm);
+        return panel;
+    }
+
+    /// <summary>A full-screen panel whose shade takes every tap, so nothing under it can be pressed while it is open.</summary>
+    private static UIElement ScreenPanel(UiFactory ui, Transform canvas, string name)
+    {
+        var panel = ui.Panel(canvas, name, Art.PanelShade.WithAlpha(0.94f), startDelay: 0.05f, gap: 0.05f, duration: 0.4f);
+        panel.GetComponent<Image>()!.RaycastTarget = true;
+        return panel;
+    }
+
+    private static Button CloseButton(UiFactory ui, Transform parent, Vector2 centre)
+    {
+        var close = ui.Button(parent, "Close", "✕", centre, new Vector2(110), Art.Field, null, 56);
+        close.GetComponent<Image>()!.Shape = ImageShape.Circle;
+        return close;
+    }
+
+    /// <summary>A field that only shows a value: no well to press, so it never takes the focus and Tab passes it by.</summary>
+    private static InputField DisplayField(UiFactory ui, Transform parent, string name, Vector2 centre, Vector2 size, Color color,
+        TextAlignment alignment)
+    {
+        var box = ui.Box(parent, name, centre, size);
+        var text = ui.Text(box.Transform, "Text", "", size / 2, 64, color, alignment, bold: true, width: size.X);
+        return box.AddComponent<InputField>(f => { f.TextLabel = text; f.ReadOnly = true; });
+    }
+
+    /// <summary>A caption over a text well; a press on the well focuses the field.</summary>
+    private static InputField TextField(UiFactory ui, Transform parent, string name, string caption, string placeholder,
+        Vector2 centre, float width)
+    {
+        var group = ui.Box(parent, name, centre, new Vector2(width, 170));
+        ui.Text(group.Transform, "Caption", caption, new Vector2(width / 2 + 8, 24), 36, Art.MutedText, TextAlignment.Left, bold: true, width: width);
+        var well = ui.Box(group.Transform, "Field", new Vector2(width / 2, 112), new Vector2(width, 112));
+        well.AddComponent<Image>(i => { i.Color = Art.Field; i.Shape = ImageShape.RoundedRectangle; });
+        var inner = new Vector2(width / 2, 56);
+        var text = ui.Text(well.Transform, "Text", "", inner, 54, Art.Text, TextAlignment.Left, width: width - 56);
+        var hint = ui.Text(well.Transform, "Placeholder", placeholder, inner, 54, Art.MutedText.WithAlpha(0.45f), TextAlignment.Left, width: width - 56);
+        return well.AddComponent<InputField>(f => { f.TextLabel = text; f.Placeholder = hint; });
+    }
+}

@@ -1,0 +1,219 @@
+using Ringbreak.Engine.Input;
+using Ringbreak.Engine.UI;
+
+namespace Ringbreak.Game.Tests.Deposit;
+
+/// <summary>The card form, filled through the real input path: its checks, the expiry, the order it sends, its states.</summary>
+public class CardFormTests
+{
+    private const string Confirm = DepositGame.Form + "/Confirm";
+
+    private static DepositGame OpenForm()
+    {
+        var game = new DepositGame();
+        game.Choose(0, "CreditCard");
+        return game;
+    }
+
+    [Fact]
+    public void Credit_card_for_500_coins_shows_500_and_5_dollars_and_sends_every_member_as_typed()
+    {
+        using var game = OpenForm();
+        var coinsBefore = ScoreManager.Instance.totalCoins;
+        game.Host.RunFor(0.6f);
+        Assert.True(game.Shown(DepositGame.Form));
+        Assert.False(game.Shown("Canvas/DepositShop"));
+        Assert.Equal("500", game.Text(DepositGame.Form + "/Summary/DepositAmount/Text"));
+        Assert.Equal("$5", game.Text(DepositGame.Form + "/Summary/Price/Text"));
+
+        game.Fill(DepositGame.ValidCard);
+        Assert.Equal("12/25", game.Field("Expiry").Text);
+        game.Click(Confirm);
+
+        Assert.True(game.AwaitRequests(1));
+        var (path, body) = Assert.Single(game.Center.Requests);
+        Assert.Equal("v1/payments/credit_card", path);
+        DepositShopTests.AssertLeadingMembers(body, ("amount", 5), ("currency", "USD"), ("country", "US"), ("state", ""),
+            ("card_number", "4111111111111111"), ("cvc", "987654"), ("year", "2025"), ("month", "12"), ("first_name", "Ada"),
+            ("last_name", "Lovelace"), ("email", "ada@example.com"), ("app_data", ""), ("app_remark", ""));
+        Assert.Equal("app_order_id", body.EnumerateObject().ElementAt(13).Name);
+
+        // The centre answers "complete": the coins are credited and the form closes with its typed fields cleared.
+        Assert.True(game.Await(() => game.Warning == "complete!"));
+        Assert.Equal(coinsBefore + 500, ScoreManager.Instance.totalCoins);
+        game.Host.RunFor(0.6f);
+        Assert.False(game.Shown(DepositGame.Form));
+        foreach (var name in new[] { "CardNumber", "Expiry", "Cvc", "FirstName", "LastName", "Email" })
+            Assert.Equal("", game.Field(name).Text);
+
+        foreach (var line in game.Host.Log.Messages)
+            foreach (var secret in new[] { "4111111111111111", "987654", "12/25", "Ada", "Lovelace", "ada@example.com" })
+                Assert.DoesNotContain(secret, line, StringComparison.Ordinal);
+        Assert.Equal(0, game.World.Guard.FaultCount);
+    }
+
+    public static TheoryData<string?[], string> Gaps => new()
+    {
+        { [null, null, null, null, null, null], "Please enter cardNumber!" },
+        { ["4111111111111111", null, null, null, null, null], "Please enter vaildDate!" },
+        { ["4111111111111111", "1225", null, null, null, null], "Please enter cvc!" },
+        { ["4111111111111111", "1225", "123", null, null, null], "Please enter firstName!" },
+        { ["4111111111111111", "1225", "123", "Ada", null, null], "Please enter lastName!" },
+        // Names of spaces only are not empty.
+        { ["4111111111111111", "1225", "123", "  ", "  ", null], "Please enter email!" },
+        { ["4111111111111111", "1225", "123", "Ada", "Lovelace", "ada@example.c"], "Please enter correct email format!" },
+        { ["4111111111111111", "1225", "123", "Ada", "Lovelace", "ada@example.comedy"], "Please enter correct email format!" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Gaps))]
+    public void The_first_missing_or_malformed_field_is_named_logged_and_nothing_is_sent(string?[] entries, string message)
+    {
+        using var game = OpenForm();
+        game.Fill(entries);
+        game.Click(Confirm);
+
+        Assert.Equal(message, game.Warning);
+        Assert.Contains(message, game.Host.Log.Messages);
+        Assert.Equal(0, game.RequestsAfterAWhile());
+        Assert.True(game.Shown(DepositGame.Form));
+    }
+
+    [Theory]
+    [InlineData("1225", "12/25", "")]
+    [InlineData("0130", "01/30", "")]
+    [InlineData("1", "1", Game.Deposit.ExpiryFormatMessage)]
+    [InlineData("122", "122", Game.Deposit.ExpiryFormatMessage)]
+    [InlineData("12255", "12255", Game.Deposit.ExpiryFormatMessage)]
+    [InlineData("-1225", "12/25", "")]
+    [InlineData("", "", "Please enter vaildDate!")]
+    public void The_expiry_reads_MM_YY_when_its_edit_ends_or_says_what_it_wants(string typed, string shown, string warning)
+    {
+        using var game = OpenForm();
+        game.Click(DepositGame.Form + "/Expiry/Field");
+        game.Host.Type(typed);
+        game.Host.Press(Key.Enter);
+
+        Assert.Equal(shown, game.Field("Expiry").Text);
+        Assert.Equal(warning, game.Warning);
+        Assert.Equal(0, game.World.Guard.FaultCount);
+    }
+
+    [Fact]
+    public void An_expiry_edited_again_stays_MM_YY_and_one_that_is_not_is_never_sent()
+    {
+        using var game = OpenForm();
+        var expiry = DepositGame.Form + "/Expiry/Field";
+        game.Click(expiry);
+        game.Host.Type("1225");
+        game.Host.Press(Key.Tab);
+        // Focused and left again without a change, then changed in its last digit.
+        game.Click(expiry);
+        game.Host.Press(Key.Tab);
+        Assert.Equal("12/25", game.Field("Expiry").Text);
+        game.Click(expiry);
+        game.Host.Press(Key.Backspace);
+        game.Host.Type("6");
+        game.Host.Press(Key.Tab);
+        Assert.Equal("12/26", game.Field("Expiry").Text);
+
+        // Cut back to one digit: the form says so and keeps the order back.
+        game.Click(expiry);
+        game.Host.Press(Key.A, KeyModifiers.Control);
+        game.Host.Type("7");
+        game.Host.Press(Key.Tab);
+        game.Fill([.. DepositGame.ValidCard.Take(1), null, .. DepositGame.ValidCard.Skip(2)]);
+        game.Host.RunFor(3.1f);
+        game.Click(Confirm);
+        Assert.Equal(Game.Deposit.ExpiryFormatMessage, game.Warning);
+        Assert.Equal(0, game.RequestsAfterAWhile());
+        Assert.Equal(0, game.World.Guard.FaultCount);
+    }
+
+    [Fact]
+    public void Back_clears_what_was_typed_and_the_price_but_keeps_the_coins_and_another_type_code_leaves_confirm_inert()
+    {
+        using var game = OpenForm();
+        game.Fill(DepositGame.ValidCard);
+        game.Click(DepositGame.Form + "/Back");
+        game.Host.RunFor(0.6f);
+
+        Assert.False(game.Shown(DepositGame.Form));
+        foreach (var name in new[] { "CardNumber", "Expiry", "Cvc", "FirstName", "LastName", "Email" })
+            Assert.Equal("", game.Field(name).Text);
+        Assert.Equal("", game.Text(DepositGame.Form + "/Summary/Price/Text"));
+        Assert.Equal("500", game.Text(DepositGame.Form + "/Summary/DepositAmount/Text"));
+
+        Game.Deposit.Instance.OpenDepositPanel("2000", "20", 7);
+        Assert.Equal("2000", game.Text(DepositGame.Form + "/Summary/DepositAmount/Text"));
+        Assert.Equal("$20", game.Text(DepositGame.Form + "/Summary/Price/Text"));
+        game.Fill(DepositGame.ValidCard);
+        game.Click(Confirm);
+        Assert.Equal(0, game.RequestsAfterAWhile());
+        Assert.Equal("", game.Warning);
+    }
+
+    [Fact]
+    public void While_an_order_is_on_its_way_confirm_shows_it_and_takes_no_second_one_then_a_lost_order_is_told_and_can_be_retried()
+    {
+        using var game = OpenForm();
+        game.Center.Silent = true;
+        game.Fill(DepositGame.ValidCard);
+        game.Click(Confirm);
+        Assert.True(game.AwaitRequests(1));
+
+        var caption = game.Text(Confirm + "/Caption");
+        Assert.Equal(Game.Deposit.ProcessingCaption, caption);
+        Assert.False(game.Find(Confirm).GetComponent<Button>()!.Interactable);
+        game.Click(Confirm);
+        game.Host.RunFor(2f);
+        Assert.Single(game.Center.Requests);
+        Assert.Equal("", game.Warning);
+
+        // The exchange fails without a word in the log; the form comes back with the entries kept and says so.
+        game.Center.HangUp();
+        Assert.True(game.Await(() => game.Text(Confirm + "/Caption") == "CONFIRM"));
+        Assert.Equal(Game.Deposit.SendFailedMessage, game.Warning);
+        Assert.True(game.Find(Confirm).GetComponent<Button>()!.Interactable);
+        Assert.Equal("4111111111111111", game.Field("CardNumber").Text);
+
+        game.Center.Silent = false;
+        game.Click(Confirm);
+        Assert.True(game.AwaitRequests(2));
+        Assert.True(game.Await(() => game.Warning == "complete!"));
+        Assert.Equal(0, game.World.Guard.FaultCount);
+    }
+
+    [Theory]
+    [InlineData(500, "{}", Game.Deposit.SendFailedMessage)]
+    [InlineData(200, """{"status":2}""", " 2 Error!")]
+    [InlineData(200, """{"status":1,"data":{"step":"complete"}}""", "complete!")]
+    [InlineData(200, """{"status":1,"data":{"step":"webview","url":"https://127.0.0.1/pay","order_no":"N-77"}}""", "")]
+    public void After_a_PayPal_order_the_player_is_told_what_came_of_it_once(int status, string reply, string told)
+    {
+        using var game = new DepositGame();
+        game.Center.Reply = (status, reply);
+        game.Choose(0, "PayPal");
+        Assert.True(game.AwaitRequests(1));
+        // A page order shows no warning: the page opens and its order number is kept.
+        Assert.True(game.Await(() => told.Length > 0 ? game.Warning == told : game.Preferences.GetString(Payment.OrderNoKey) == "N-77"));
+        game.Host.Step(10);
+        Assert.Equal(told, game.Warning);
+    }
+
+    [Theory]
+    [InlineData("a@b.cd", true)]
+    [InlineData("  first.last@mail.example.com\t", true)]
+    [InlineData("first-last_1@x.io", true)]
+    [InlineData("a@b.abcde", true)]
+    [InlineData("a@bü.cd", true)]
+    [InlineData("a@b.c", false)]
+    [InlineData("a@b.abcdef", false)]
+    [InlineData("a..b@c.de", false)]
+    [InlineData("ü@b.cd", false)]
+    [InlineData("@b.cd", false)]
+    [InlineData("a@bcd", false)]
+    [InlineData("a b@c.de", false)]
+    [InlineData("", false)]
+    public void IsEmail(string text, bool accepted) => Assert.Equal(accepted, Game.Deposit.IsEmail(text));
+}

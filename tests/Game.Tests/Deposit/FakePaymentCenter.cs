@@ -1,0 +1,137 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using System.Text.Json;
+
+namespace Ringbreak.Game.Tests.Deposit;
+
+/// <summary>
+/// A payment center on loopback over HTTPS with a certificate of its own: it keeps each request's path and JSON
+/// body and answers with whatever <see cref="Reply"/> says (a status code and a body), or never answers while
+/// <see cref="Silent"/> is set. <see cref="HangUp"/> drops every connection it holds.
+/// </summary>
+public sealed class FakePaymentCenter : IDisposable
+{
+    private readonly X509Certificate2 _certificate = MakeCertificate();
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentBag<TcpClient> _open = new();
+
+    public FakePaymentCenter()
+    {
+        CertificatePemPath = Path.Combine(Path.GetTempPath(), $"ringbreak-fake-center-{Guid.NewGuid():n}.pem");
+        File.WriteAllText(CertificatePemPath, _certificate.ExportCertificatePem());
+        _listener.Start();
+        _ = AcceptAll();
+    }
+
+    public string ApiBaseUrl => $"https://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/api/";
+    public string CertificatePemPath { get; }
+
+    /// <summary>The requests so far: the path after the base URL and the body as parsed JSON.</summary>
+    public ConcurrentQueue<(string Path, JsonElement Body)> Requests { get; } = new();
+
+    public (int Status, string Body) Reply { get; set; } = (200, """{"status":1,"data":{"step":"complete"}}""");
+    public volatile bool Silent;
+
+    public void HangUp()
+    {
+        foreach (var connection in _open) connection.Dispose();
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        HangUp();
+        File.Delete(CertificatePemPath);
+    }
+
+    private static X509Certificate2 MakeCertificate()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=fake payment center", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
+        var now = DateTimeOffset.UtcNow;
+        using var created = request.CreateSelfSigned(now.AddMinutes(-5), now.AddDays(1));
+        // Through PKCS#12, so that the server side has a key it can use on every platform.
+        return X509CertificateLoader.LoadPkcs12(created.Export(X509ContentType.Pkcs12), null);
+    }
+
+    private async Task AcceptAll()
+    {
+        try
+        {
+            while (true) _ = Serve(await _listener.AcceptTcpClientAsync(_stop.Token));
+        }
+        catch (OperationCanceledException) { }
+        catch (SocketException) { }
+    }
+
+    private async Task Serve(TcpClient connection)
+    {
+        _open.Add(connection);
+        try
+        {
+            using (connection)
+            await using (var tls = new SslStream(connection.GetStream()))
+            {
+                await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions { ServerCertificate = _certificate }, _stop.Token);
+                var (path, body) = await ReadRequest(tls);
+                Requests.Enqueue((path, JsonDocument.Parse(body).RootElement.Clone()));
+                if (Silent)
+                {
+                    await Task.Delay(Timeout.Infinite, _stop.Token);
+                    return;
+                }
+                var (status, text) = Reply;
+                var payload = Encoding.UTF8.GetBytes(text);
+                var head = $"HTTP/1.1 {status} X\r\nContent-Type: application/json\r\nContent-Length: {payload.Length}\r\nConnection: close\r\n\r\n";
+                await tls.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
+                await tls.WriteAsync(payload, _stop.Token);
+                await tls.FlushAsync(_stop.Token);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException or System.Security.Authentication.AuthenticationException) { }
+    }
+
+    private async Task<(string Path, string Body)> ReadRequest(Stream stream)
+    {
+        var received = new List<byte>();
+        var buffer = new byte[4096];
+        int headEnd;
+        while ((headEnd = IndexOfBlankLine(received)) < 0)
+        {
+            var read = await stream.ReadAsync(buffer, _stop.Token);
+            if (read == 0) throw new IOException("The client hung up before the request was complete.");
+            received.AddRange(buffer.AsSpan(0, read));
+        }
+        var head = Encoding.ASCII.GetString(received.GetRange(0, headEnd).ToArray()).Split("\r\n");
+        var length = head.Select(line => line.Split(':', 2))
+            .Where(parts => parts.Length == 2 && parts[0].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+            .Select(parts => int.Parse(parts[1].Trim())).SingleOrDefault();
+        while (received.Count < headEnd + 4 + length)
+        {
+            var read = await stream.ReadAsync(buffer, _stop.Token);
+            if (read == 0) throw new IOException("The client hung up before the body was complete.");
+            received.AddRange(buffer.AsSpan(0, read));
+        }
+        var target = head[0].Split(' ')[1];
+        var path = target.StartsWith("/api/", StringComparison.Ordinal) ? target["/api/".Length..] : target;
+        return (path, Encoding.UTF8.GetString(received.GetRange(headEnd + 4, length).ToArray()));
+    }
+
+    private static int IndexOfBlankLine(List<byte> bytes)
+    {
+        for (var i = 0; i + 3 < bytes.Count; i++)
+            if (bytes[i] == '\r' && bytes[i + 1] == '\n' && bytes[i + 2] == '\r' && bytes[i + 3] == '\n') return i;
+        return -1;
+    }
+}
