@@ -3,6 +3,7 @@ using Ringbreak.Engine;
 using Ringbreak.Engine.Audio;
 using Ringbreak.Engine.Services;
 using Ringbreak.Engine.Storage;
+using Ringbreak.Engine.Web;
 using Ringbreak.Game.Scene;
 
 // Exit codes: 0 played, 2 a bad command line, 3 the data folder or its preferences cannot be used, 4 another game
@@ -81,14 +82,18 @@ if (options.BenchScene is null)
 using var store = disk;
 var preferences = new KeptPreferences(store ?? (IPreferences)new MemoryPreferences());
 using var audio = new RaylibAudioBackend(log);
+var settings = LoadSettings(options.SettingsPath, dataFolder, log);
+// Ends the browser of the payment page with the game (its parent-death signal covers a game that is killed).
+using var browser = new ChromiumBackend(log, settings);
 var services = new ServiceRegistry()
     .Add<IPreferences>(preferences)
     .Add<IAudioBackend>(audio)
     .Add(log)
     .Add(DeviceIdentity.Detect(dataFolder))
-    .Add(LoadSettings(options.SettingsPath, dataFolder, log))
+    .Add(settings)
     .Add<IClipboard>(new RaylibClipboard())
-    .Add<IUrlOpener>(new XdgUrlOpener(log));
+    .Add<IUrlOpener>(new XdgUrlOpener(log))
+    .Add<IWebViewBackend>(browser);
 var world = new Runtime(new RuntimeOptions { Services = services, Seed = options.Seed ?? Random.Shared.Next() });
 
 using (var host = new DesktopHost(world, options, log, Path.Combine(dataFolder, "screenshots")))

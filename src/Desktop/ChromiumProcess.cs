@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using Ringbreak.Engine.Services;
+
+namespace Ringbreak.Desktop;
+
+/// <summary>
+/// One headless Chromium for the game's web views, started with a profile of its own in a temporary folder (removed
+/// when it stops) and never outliving the game: it is started through util-linux's setpriv with a parent-death
+/// signal, so the kernel kills it when the game ends in any way, a SIGKILL included. That signal follows the thread
+/// that started the child, not the process, so the start and the wait for the browser's end happen on a thread of
+/// their own that lives exactly as long as the browser.
+/// </summary>
+internal sealed class ChromiumProcess : IDisposable
+{
+    public const string NotFound = "No Chromium browser was found; install the chromium package";
+    private static readonly string[] Names = ["chromium", "chromium-browser", "google-chrome"];
+    private const string DevToolsPrefix = "DevTools listening on ";
+
+    private readonly TaskCompletionSource<string> _endpoint = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly string _profile;
+    private Process? _process;
+
+    private ChromiumProcess(string profile) => _profile = profile;
+
+    /// <summary>The browser's DevTools address, once it listens; fails if the browser ends before.</summary>
+    public Task<string> Endpoint => _endpoint.Task;
+
+    /// <summary>The browser the settings name, else the first of the usual names on the PATH; null when there is none.</summary>
+    public static string? Find(DeploymentSettings settings)
+    {
+        if (settings.BrowserPath.Length > 0) return File.Exists(settings.BrowserPath) ? settings.BrowserPath : null;
+        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+            foreach (var name in Names)
+            {
+                var path = Path.Combine(folder, name);
+                if (File.Exists(path)) return path;
+            }
+        return null;
+    }
+
+    /// <summary>Starts <paramref name="executable"/>; the page's certificate check accepts the key of <paramref name="trustedCertificate"/> (a PEM file, or empty).</summary>
+    public static ChromiumProcess Start(string executable, string trustedCertificate)
+    {
+        var chromium = new ChromiumProcess(Directory.CreateTempSubdirectory("ringbreak-browser-").FullName);
+        var start = new ProcessStartInfo { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        var setpriv = Array.Find(["/usr/bin/setpriv", "/bin/setpriv"], File.Exists);
+        if (setpriv is not null)
+        {
+            start.FileName = setpriv;
+            foreach (var arg in (string[])["--pdeathsig", "KILL", "--", executable]) start.ArgumentList.Add(arg);
+        }
+        else start.FileName = executable;
+        foreach (var arg in chromium.Arguments(trustedCertificate)) start.ArgumentList.Add(arg);
+        var thread = new Thread(() => chromium.Run(start)) { IsBackground = true, Name = "Browser" };
+        thread.Start();
+        return chromium;
+    }
+
+    private IEnumerable<string> Arguments(string trustedCertificate)
+    {
+        yield return "--headless=new";
+        yield return "--disable-gpu";
+        yield return "--disable-quic";
+        yield return "--no-first-run";
+        yield return "--no-default-browser-check";
+        yield return "--disable-background-networking";
+        yield return "--disable-component-update";
+        yield return "--disable-sync";
+        yield return "--disable-breakpad";
+        yield return "--disable-crash-reporter";
+        yield return "--mute-audio";
+        yield return "--hide-scrollbars";
+        yield return "--remote-debugging-address=127.0.0.1";
+        yield return "--remote-debugging-port=0";
+        yield return "--user-data-dir=" + _profile;
+        // The local sandbox's certificate is its own: the page trusts its public key and nothing else beyond the
+        // system's roots (Chromium honours this list only with a profile folder of its own, as here).
+        if (SpkiHash(trustedCertificate) is { } spki) yield return "--ignore-certificate-errors-spki-list=" + spki;
+        // Chromium's sandbox cannot start as root; anyone else keeps it.
+        if (geteuid() == 0) yield return "--no-sandbox";
+        yield return "about:blank";
+    }
+
+    /// <summary>The base64 SHA-256 of the certificate's SubjectPublicKeyInfo, or null when no certificate can be read there.</summary>
+    public static string? SpkiHash(string pemPath)
+    {
+        if (pemPath.Length == 0 || !File.Exists(pemPath)) return null;
+        try
+        {
+            using var certificate = X509Certificate2.CreateFromPem(File.ReadAllText(pemPath));
+            return Convert.ToBase64String(SHA256.HashData(certificate.PublicKey.ExportSubjectPublicKeyInfo()));
+        }
+        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private void Run(ProcessStartInfo start)
+    {
+        try
+        {
+            _process = Process.Start(start) ?? throw new InvalidOperationException("The browser process did not start.");
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            _endpoint.TrySetException(new InvalidOperationException($"Chromium could not be started: {e.Message}", e));
+            return;
+        }
+        // Standard output is not read: nothing comes there, and it must not fill up.
+        _process.StandardOutput.Close();
+        // The browser writes its DevTools address on standard error; the rest is read and dropped so that it never blocks.
+        for (var line = _process.StandardError.ReadLine(); line is not null; line = _process.StandardError.ReadLine())
+            if (line.StartsWith(DevToolsPrefix, StringComparison.Ordinal)) _endpoint.TrySetResult(line[DevToolsPrefix.Length..].Trim());
+        _process.WaitForExit();
+        _endpoint.TrySetException(new InvalidOperationException($"Chromium ended (exit code {_process.ExitCode}) before it took a page."));
+    }
+
+    /// <summary>Ends the browser and its children and removes its profile.</summary>
+    public void Dispose()
+    {
+        var process = _process;
+        try
+        {
+            if (process is { HasExited: false })
+            {
+                process.Kill(entireProcessTree: true);
+                // At exit only: the profile can go once nothing writes into it any more.
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Ended on its own meanwhile.
+        }
+        try
+        {
+            Directory.Delete(_profile, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A temporary folder: the system clears it in the end.
+        }
+    }
+
+    [DllImport("libc")]
+    private static extern uint geteuid();
+}
