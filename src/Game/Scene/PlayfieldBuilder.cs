@@ -99,7 +99,8 @@ public static class PlayfieldBuilder
         target.Tag = "Target";
         target.Transform.LocalPosition = new Vector3(0, 0, (LayersPerElement - 1) * LayerSpacing + 1.5f);
         target.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Sphere(TargetRadius, 28));
-        target.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material(TargetColor, name: "Target") { Emission = new Color(0.25f, 0.06f, 0.05f) });
+        // White under a texture: the target's colour is its skin's (the theme manager swaps the texture).
+        target.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material(Color.White, Skins.SceneTarget, "Target") { Emission = new Color(0.12f, 0.1f, 0.1f) });
         target.AddComponent<SphereCollider>(c => c.Radius = TargetRadius);
         target.AddComponent<Target>();
 
@@ -114,12 +115,15 @@ public static class PlayfieldBuilder
     private static SceneObject BuildBall(Runtime world, Transform templates)
     {
         var ball = world.CreateObject("Ball", templates);
-        ball.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Sphere(BallRadius, 16));
-        ball.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material(BallColor, name: "Ball") { Emission = new Color(0.2f, 0.16f, 0.04f) });
-        ball.AddComponent<SphereCollider>(c => { c.Radius = BallRadius; c.IsMoving = true; });
+        // The template stands at the scale that the small power-up shrinks it from and grows it back to.
+        ball.Transform.LocalScale = new Vector3(PowerUpManager.GrownScale);
+        var radius = BallRadius / PowerUpManager.GrownScale;
+        ball.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Sphere(radius, 16));
+        ball.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material(Color.White, Skins.SceneBall, "Ball") { Emission = new Color(0.12f, 0.12f, 0.1f) });
+        ball.AddComponent<SphereCollider>(c => { c.Radius = radius; c.IsMoving = true; });
         ball.AddComponent<Bullet>();
         var look = world.CreateObject("PenetrateLook", ball.Transform);
-        look.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Sphere(BallRadius * 1.35f, 16));
+        look.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Sphere(radius * 1.35f, 16));
         look.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material(Color.FromHex("#7DF9FF").WithAlpha(0.55f), name: "Penetrate") { Emission = new Color(0.3f, 0.5f, 0.5f) });
         look.SetActive(false);
         return ball;

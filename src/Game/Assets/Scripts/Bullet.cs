@@ -16,6 +16,14 @@ public sealed class Bullet : Component
 
     protected override bool WantsUpdate => false;
 
+    /// <summary>Inside the ball's cloning: a ball fired while penetrate runs passes through one white wall, and shows it.</summary>
+    protected override void OnEnabled()
+    {
+        if (PowerUpManager.Instance is not { isPenetrative: true } || Transform.ChildCount == 0) return;
+        Transform.GetChild(0).Object.SetActive(true);
+        penetrated = false;
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         var manager = GameManager.Instance;

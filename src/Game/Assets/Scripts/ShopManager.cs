@@ -1,0 +1,154 @@
+using System.Globalization;
+using System.Numerics;
+using Ringbreak.Engine;
+using Ringbreak.Engine.Rendering;
+using Ringbreak.Engine.UI;
+
+namespace Ringbreak.Game;
+
+/// <summary>
+/// The skin shop: three catalogues (ball skins, target skins, backgrounds) browsed one item at a time, bought with
+/// coins and selected. Ownership and selection live in the preferences; the theme manager puts the selection on.
+/// </summary>
+public sealed class ShopManager : Component
+{
+    /// <summary>The catalogues; their names are also the prefixes of the preference keys.</summary>
+    public enum Tab { Bullets = 0, Targets = 1, Backgrounds = 2 }
+
+    public const string Owned = "SELECT";
+    public const int Price = 1000;
+    private const float PunchSeconds = 0.5f;
+
+    public Texture2D[] textures = [];
+    public Sprite[] bgSprites = [];
+    public Image? bgPreview;
+    public Transform? previewBall;
+    public Label[] tabTxts = [];
+    public Label? priceTxt;
+    public Tab tab;
+    public int index;
+
+    protected override bool WantsUpdate => false;
+
+    /// <summary>The preference key of a catalogue: its selected index is stored under it, and item keys start with it.</summary>
+    public static string KeyOf(Tab tab) => tab switch
+    {
+        Tab.Bullets => "Bullets",
+        Tab.Targets => "Targets",
+        _ => "Backgrounds",
+    };
+
+    /// <summary>The key of the item shown, e.g. Targets2.</summary>
+    private string ItemKey => KeyOf(tab) + index.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The shop always opens on the first ball skin.</summary>
+    protected override void OnEnabled()
+    {
+        tab = Tab.Bullets;
+        ChangeTab(0);
+    }
+
+    protected override void OnStart()
+    {
+        Grant(Tab.Bullets);
+        Grant(Tab.Targets);
+        tab = Tab.Bullets;
+        ChangeTab(0);
+    }
+
+    /// <summary>The first item of a catalogue comes with the game; nothing is selected by it.</summary>
+    private void Grant(Tab catalogue)
+    {
+        var key = KeyOf(catalogue) + "0";
+        if (World.Preferences.GetInt(key, 0) == 0) World.Preferences.SetInt(key, 1);
+    }
+
+    public void ChangeTab(int tabID)
+    {
+        foreach (var label in tabTxts)
+        {
+            label.Bold = false;
+            label.Underline = false;
+        }
+        tabTxts[tabID].Underline = true;
+        index = 0;
+        tab = (Tab)tabID;
+        var ball = tab != Tab.Backgrounds;
+        bgPreview?.Object.SetActive(!ball);
+        previewBall?.Object.SetActive(ball);
+        Previous();
+    }
+
+    public void Next() => Browse(+1);
+
+    public void Previous() => Browse(-1);
+
+    private void Browse(int step)
+    {
+        if (previewBall is not null)
+        {
+            World.Tweens.Complete(previewBall, withCallbacks: false);
+            World.Tweens.PunchScale(previewBall, new Vector3(0.1f), PunchSeconds, 2, 1f);
+        }
+        var count = tab == Tab.Backgrounds ? bgSprites.Length : textures.Length;
+        index = Math.Clamp(index + step, 0, Math.Max(0, count - 1));
+        if (count > 0)
+        {
+            if (tab == Tab.Backgrounds) BgTex(index);
+            else if (tab == Tab.Targets) TargettTex(index);
+            else BulletTex(index);
+        }
+        SetPriceText();
+        SoundManager.instance?.PlaySound(SoundManager.instance.btn);
+    }
+
+    public void BulletTex(int i) => PreviewTexture(i);
+
+    public void TargettTex(int i) => PreviewTexture(i);
+
+    public void BgTex(int i)
+    {
+        if (bgPreview is not null) bgPreview.Sprite = bgSprites[i];
+    }
+
+    /// <summary>The preview ball wears the skin on a material of its own, so the game's shared ones stay as they are.</summary>
+    private void PreviewTexture(int i)
+    {
+        if (previewBall?.Object.GetComponent<MeshRenderer>() is not { } renderer) return;
+        var material = renderer.Material;
+        material.MainTexture = textures[i];
+        renderer.Material = material;
+    }
+
+    public void SetPriceText()
+    {
+        if (priceTxt is null) return;
+        priceTxt.Text = World.Preferences.GetInt(ItemKey, 0) == 1 ? Owned : Price.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void Buy()
+    {
+        var key = ItemKey;
+        if (World.Preferences.GetInt(key, 0) == 0)
+        {
+            // The price is what the label shows; for an item not owned that is the price.
+            if (!int.TryParse(priceTxt?.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var price)) price = Price;
+            if (ScoreManager.Instance.totalCoins < price)
+            {
+                Shop.Instance.OpenShopPanel();
+                return;
+            }
+            ScoreManager.Instance.AddCoins(-price);
+            World.Preferences.SetInt(key, 1);
+        }
+        Select(KeyOf(tab), index);
+    }
+
+    public void Select(string pref, int i)
+    {
+        SetPriceText();
+        World.Preferences.SetInt(pref, i);
+        World.Log.Info(pref);
+        ThemeManager.Instance?.SetTheme();
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Ringbreak.Engine;
+using Ringbreak.Engine.Rendering;
+using Ringbreak.Engine.UI;
+
+namespace Ringbreak.Game.Scene;
+
+/// <summary>
+/// The power-up bar along the foot of the play screen: five round buttons, each with an icon and its price. A
+/// button's own disc is its cooldown: it empties and refills clockwise over a darker slot while its power-up runs.
+/// The foot of the screen lies below the rings, so the bar hides none of them.
+/// </summary>
+public static class PowerUpBar
+{
+    private const float ButtonSize = 176f;
+    private const float BarY = 1785f;
+    /// <summary>Uniform scale that small shrinks the ball to; the ball template stands at 2.7 otherwise.</summary>
+    private const float ShrunkBall = 1.4f;
+
+    private static Sprite[]? _icons;
+
+    private enum Kind { Slow, Penetrate, Small, Speed, Remove }
+
+    private static readonly Color[] Colors =
+    [
+        Color.FromHex("#4CC9F0"), Color.FromHex("#9B6BFF"), Color.FromHex("#3DDC97"), Color.FromHex("#FF7A45"), Color.FromHex("#FF4D6D"),
+    ];
+
+    /// <summary>Builds the bar on <paramref name="gameplay"/> (the play screen) and the component behind it.</summary>
+    public static PowerUpManager Build(Runtime world, UiFactory ui, Transform gameplay, PlayfieldBuilder.Playfield playfield)
+    {
+        // Icons are the same for every scene load; paint them once.
+        _icons ??= [PowerUpIcons.Slow(), PowerUpIcons.Penetrate(), PowerUpIcons.Small(), PowerUpIcons.Speed(), PowerUpIcons.Remove()];
+        var bar = ui.Box(gameplay, "PowerUps", new Vector2(540, BarY), new Vector2(1080, ButtonSize + 40));
+        // The whole strip is the bar's, like the no-tap zone: a press just beside a button fires no ball.
+        bar.AddComponent<Image>(i => i.Color = Color.Clear);
+        var buttons = new Button[5];
+        for (var k = 0; k < buttons.Length; k++)
+            buttons[k] = BuildButton(world, ui, bar.Transform, (Kind)k, new Vector2(140 + 200 * k, (ButtonSize + 40) / 2));
+
+        var ball = playfield.Spawner.bullet!.Transform;
+        return world.CreateObject("PowerUpManager").AddComponent<PowerUpManager>(p =>
+        {
+            p.spawner = playfield.Spawner;
+            p.slowBtn = buttons[(int)Kind.Slow];
+            p.bulletBtn = buttons[(int)Kind.Penetrate];
+            p.smallBtn = buttons[(int)Kind.Small];
+            p.speedBtn = buttons[(int)Kind.Speed];
+            p.removeBtn = buttons[(int)Kind.Remove];
+            p.blackmat = playfield.Setup.blackMat;
+            p.whiteMat = new Material(Color.White, name: "White");
+            // Small shrinks the ball template, so balls fired meanwhile slip through narrower gaps.
+            p.elementsToShrink = [ball];
+            p.shrinkSize = ShrunkBall;
+        });
+    }
+
+    private static Button BuildButton(Runtime world, UiFactory ui, Transform bar, Kind kind, Vector2 centre)
+    {
+        // The slot shows where the disc has emptied.
+        var slot = ui.Image(bar, kind.ToString(), centre, new Vector2(ButtonSize), Art.PanelShade, shape: ImageShape.Circle);
+        var obj = world.CreateObject("Button", slot.Transform);
+        obj.AddComponent<UiRect>(r => r.Fill());
+        obj.AddComponent<Image>(i =>
+        {
+            i.Color = Colors[(int)kind];
+            i.Shape = ImageShape.Circle;
+            i.FillMethod = FillMethod.Radial360;
+        });
+        var button = obj.AddComponent<Button>();
+        ui.Image(obj.Transform, "Icon", new Vector2(ButtonSize / 2, ButtonSize * 0.4f), new Vector2(ButtonSize * 0.5f), Color.White, _icons![(int)kind]);
+        ui.Text(obj.Transform, "Price", "", new Vector2(ButtonSize / 2, ButtonSize * 0.78f), 40, Art.Text, bold: true, width: ButtonSize);
+        return button;
+    }
+}

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Ringbreak.Engine;
+using Ringbreak.Engine.Rendering;
+
+namespace Ringbreak.Game.Scene;
+
+/// <summary>
+/// The cosmetic skins, painted in code: the textures that balls and the target can wear, the backgrounds behind the
+/// rings, and the plain looks the scene starts with. Made once per process, since every scene load shows the same
+/// ones; the shop and the theme manager get the same lists, item for item, as only indices are stored.
+/// </summary>
+public static class Skins
+{
+    /// <summary>Sphere textures wrap once around (u) and run pole to pole (v): twice as wide as high.</summary>
+    private const int SkinWidth = 256, SkinHeight = 128;
+    private const int BackgroundWidth = 270, BackgroundHeight = 480;
+
+    private static readonly Lazy<Texture2D[]> LazyTextures = new(() =>
+    [
+        Skin(Citrus), Skin(Candy), Skin(Ocean), Skin(Checker), Skin(Starry), Skin(Lime), Skin(Lava), Skin(Rainbow),
+    ]);
+
+    private static readonly Lazy<Sprite[]> LazyBackgrounds = new(() =>
+    [
+        Background("Sunset", Sunset), Background("DeepSea", DeepSea), Background("Aurora", Aurora),
+        Background("Ember", Ember), Background("Galaxy", Galaxy), Background("Grid", Grid),
+    ]);
+
+    private static readonly Lazy<Texture2D> LazySceneBall = new(() => Skin(Shaded(PlayfieldBuilder.BallColor)));
+    private static readonly Lazy<Texture2D> LazySceneTarget = new(() => Skin(Shaded(PlayfieldBuilder.TargetColor)));
+
+    /// <summary>Ball and target skins, one list for both.</summary>
+    public static Texture2D[] Textures => LazyTextures.Value;
+
+    public static Sprite[] Backgrounds => LazyBackgrounds.Value;
+
+    /// <summary>What the ball wears until a ball skin is selected.</summary>
+    public static Texture2D SceneBall => LazySceneBall.Value;
+
+    /// <summary>What the target wears until a target skin is selected.</summary>
+    public static Texture2D SceneTarget => LazySceneTarget.Value;
+
+    private static Texture2D Skin(Func<Vector2, Color> paint) =>
+        Texture2D.FromPixels(SkinWidth, SkinHeight, (x, y) => paint(new Vector2((x + 0.5f) / SkinWidth, 1f - (y + 0.5f) / SkinHeight)));
+
+    private static Sprite Background(string name, Func<Vector2, int, int, Color> paint) =>
+        new(name, Texture2D.FromPixels(BackgroundWidth, BackgroundHeight,
+            (x, y) => paint(new Vector2((x + 0.5f) / BackgroundWidth, (y + 0.5f) / BackgroundHeight), x, y)));
+
+    // Ball and target skins; uv: u once around the sphere, v from the bottom pole (0) to the top (1).
+
+    private static Func<Vector2, Color> Shaded(Color c) => uv => Lerp(c, Scale(c, 0.8f), 1f - uv.Y);
+
+    private static Color Citrus(Vector2 uv)
+    {
+        var band = Smooth(0.06f, 0.0f, MathF.Abs(uv.Y - 0.5f));
+        return Lerp(Lerp(Hex(0xFFB000), Hex(0xFFE45C), uv.Y), Color.White, band * 0.8f);
+    }
+
+    private static Color Candy(Vector2 uv)
+    {
+        var stripe = Frac(uv.X * 8f + uv.Y * 4f) < 0.5f;
+        return stripe ? Hex(0xFF5FA2) : Hex(0xFFF2F7);
+    }
+
+    private static Color Ocean(Vector2 uv)
+    {
+        var wave = MathF.Sin(uv.X * MathF.Tau * 6f) * 0.035f;
+        var t = Frac((uv.Y + wave) * 6f);
+        var deep = Lerp(Hex(0x0B3C8C), Hex(0x29B6F6), uv.Y);
+        return t < 0.18f ? Lerp(deep, Color.White, 0.75f) : deep;
+    }
+
+    private static Color Checker(Vector2 uv)
+    {
+        var odd = ((int)(uv.X * 12f) + (int)(uv.Y * 6f)) % 2 == 1;
+        return odd ? Hex(0x1E2A78) : Hex(0x5CF2E6);
+    }
+
+    private static Color Starry(Vector2 uv)
+    {
+        var c = Lerp(Hex(0x22104A), Hex(0x5B2A9D), uv.Y);
+        var cell = new Vector2(uv.X * 10f, uv.Y * 5f);
+        var id = new Vector2(MathF.Floor(cell.X), MathF.Floor(cell.Y));
+        var centre = id + new Vector2(0.25f + 0.5f * Hash(id), 0.25f + 0.5f * Hash(id + new Vector2(7, 3)));
+        var star = Star(cell - centre, 0.32f);
+        return Lerp(c, Hex(0xFFE66D), star);
+    }
+
+    private static Color Lime(Vector2 uv)
+    {
+        var cell = new Vector2(Frac(uv.X * 10f) - 0.5f, Frac(uv.Y * 5f) - 0.5f);
+        var dot = Smooth(0.3f, 0.26f, cell.Length());
+        return Lerp(Hex(0x7ED957), Hex(0xF4FFE0), dot);
+    }
+
+    private static Color Lava(Vector2 uv)
+    {
+        var p = new Vector2(uv.X * 6f, uv.Y * 3f);
+        var flow = MathF.Sin(p.X * MathF.Tau / 6f * 3f + MathF.Sin(p.Y * 4f) * 1.6f) * MathF.Cos(p.Y * 3.1f + MathF.Sin(p.X * 2f));
+        var vein = Smooth(0.22f, 0f, MathF.Abs(flow));
+        return Lerp(Hex(0x3A0A05), Hex(0xFF8C1A), vein);
+    }
+
+    private static Color Rainbow(Vector2 uv) => Hue(uv.X + uv.Y * 0.25f, 0.75f, 1f);
+
+    // Backgrounds; uv from the top left, y down, drawn over the whole 9:16 view.
+
+    private static Color Sunset(Vector2 uv, int x, int y)
+    {
+        var c = Lerp(Hex(0x3B1C5A), Hex(0xF26B3A), MathF.Pow(uv.Y, 1.4f));
+        var sun = Vector2.Distance(uv * new Vector2(0.5625f, 1f), new Vector2(0.28f, 0.78f));
+        c = Lerp(c, Hex(0xFFD27A), Smooth(0.16f, 0.13f, sun));
+        return Scale(Sparkle(c, x, y, 0.997f, 0.5f * (1f - uv.Y)), 0.85f);
+    }
+
+    private static Color DeepSea(Vector2 uv, int x, int y)
+    {
+        var c = Lerp(Hex(0x0E6E7E), Hex(0x04142A), MathF.Pow(uv.Y, 0.8f));
+        var rays = MathF.Max(0f, MathF.Sin((uv.X + uv.Y * 0.35f) * 18f)) * (1f - uv.Y) * 0.12f;
+        c = Lerp(c, Hex(0x9FF3FF), rays);
+        return Sparkle(c, x, y, 0.996f, 0.35f);
+    }
+
+    private static Color Aurora(Vector2 uv, int x, int y)
+    {
+        var c = Lerp(Hex(0x061224), Hex(0x10233D), uv.Y);
+        var curtain = MathF.Exp(-MathF.Pow((uv.Y - 0.3f - 0.08f * MathF.Sin(uv.X * 7f)) / 0.09f, 2f));
+        c = Lerp(c, Hex(0x3DF2A0), curtain * 0.55f);
+        var second = MathF.Exp(-MathF.Pow((uv.Y - 0.42f - 0.06f * MathF.Sin(uv.X * 5f + 2f)) / 0.06f, 2f));
+        c = Lerp(c, Hex(0xB46DFF), second * 0.4f);
+        return Sparkle(c, x, y, 0.995f, 0.7f);
+    }
+
+    private static Color Ember(Vector2 uv, int x, int y)
+    {
+        var c = Lerp(Hex(0x1A0606), Hex(0x5C1206), MathF.Pow(uv.Y, 1.6f));
+        var glow = Vector2.Distance(uv * new Vector2(0.5625f, 1f), new Vector2(0.28f, 1.05f));
+        c = Lerp(c, Hex(0xFF6A1A), 0.6f * MathF.Exp(-glow * glow / 0.05f));
+        var spark = StarHash(x, y);
+        return spark > 0.994f ? Lerp(c, Hex(0xFFB347), (spark - 0.994f) / 0.006f) : c;
+    }
+
+    private static Color Galaxy(Vector2 uv, int x, int y)
+    {
+        var c = Hex(0x07061A);
+        var p = uv * new Vector2(0.5625f, 1f) - new Vector2(0.28f, 0.46f);
+        var swirl = MathF.Sin(MathF.Atan2(p.Y, p.X) * 2f + p.Length() * 14f);
+        var arm = MathF.Max(0f, swirl) * MathF.Exp(-p.LengthSquared() / 0.06f);
+        c = Lerp(c, Hex(0xD14CFF), arm * 0.5f);
+        c = Lerp(c, Hex(0x4CC9FF), MathF.Exp(-p.LengthSquared() / 0.004f) * 0.6f);
+        return Sparkle(c, x, y, 0.993f, 0.9f);
+    }
+
+    private static Color Grid(Vector2 uv, int x, int y)
+    {
+        var c = Lerp(Hex(0x12002B), Hex(0x2E0854), uv.Y);
+        if (uv.Y < 0.62f) return Sparkle(c, x, y, 0.996f, 0.6f);
+        // A floor of lines running to a horizon.
+        var depth = (uv.Y - 0.6f) / 0.4f;
+        var across = Frac(1f / MathF.Max(depth, 0.02f) * 0.8f);
+        var along = Frac((uv.X - 0.5f) / MathF.Max(depth, 0.02f) * 4f);
+        var line = MathF.Max(Smooth(0.08f, 0f, MathF.Min(across, 1f - across)), Smooth(0.06f, 0f, MathF.Min(along, 1f - along)));
+        return Lerp(c, Hex(0xFF3CAC), line * MathF.Min(1f, depth * 1.5f));
+    }
+
+    // Helpers.
+
+    private static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
+
+    private static Color Lerp(Color a, Color b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+
+    private static Color Scale(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+
+    private static float Frac(float v) => v - MathF.Floor(v);
+
+    /// <summary>1 at <paramref name="inner"/> or below, 0 at <paramref name="outer"/> or beyond, smooth between.</summary>
+    private static float Smooth(float outer, float inner, float v)
+    {
+        var t = Math.Clamp((v - outer) / (inner - outer), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    /// <summary>A five-pointed star of the given radius around the origin: 1 inside, 0 outside.</summary>
+    private static float Star(Vector2 p, float radius)
+    {
+        var angle = MathF.Atan2(p.X, p.Y);
+        var spike = MathF.Abs(Frac(angle / MathF.Tau * 5f + 0.5f) - 0.5f) * 2f;
+        var edge = radius * (0.45f + 0.55f * (1f - spike));
+        return Smooth(edge, edge * 0.85f, p.Length());
+    }
+
+    private static Color Hue(float h, float s, float v)
+    {
+        var k = new Vector3(5f, 3f, 1f) + new Vector3(Frac(h) * 6f);
+        static float Channel(float n, float s, float v) => v - v * s * Math.Clamp(MathF.Min(n % 6f, 4f - n % 6f), 0f, 1f);
+        return new Color(Channel(k.X, s, v), Channel(k.Y, s, v), Channel(k.Z, s, v));
+    }
+
+    private static float Hash(Vector2 cell) => StarHash((int)cell.X * 31 + 5, (int)cell.Y * 17 + 11);
+
+    /// <summary>Faint stars where a pixel's fixed random value passes <paramref name="threshold"/>.</summary>
+    private static Color Sparkle(Color c, int x, int y, float threshold, float strength)
+    {
+        var star = StarHash(x, y);
+        return star > threshold ? Lerp(c, Color.White, (star - threshold) / (1f - threshold) * strength) : c;
+    }
+
+    /// <summary>A fixed pseudo-random value in [0, 1) per pixel, the same every run.</summary>
+    private static float StarHash(int x, int y)
+    {
+        var h = (uint)(x * 73856093) ^ (uint)(y * 19349663);
+        h ^= h >> 13;
+        h *= 0x5bd1e995;
+        h ^= h >> 15;
+        return (h & 0xFFFFFF) / (float)0x1000000;
+    }
+}
