@@ -37,7 +37,7 @@ public static class GameScenes
         // Behind the rings, drawn before the 3D scene.
         var backdrop = ui.Canvas("Backdrop", 0, DrawLayer.Background);
         _backdrop ??= Art.Backdrop();
-        ui.Box(backdrop.Transform, "BackgroundImage", new Vector2(540, 960), new Vector2(1080, 1920))
+        var backgroundImage = ui.Box(backdrop.Transform, "BackgroundImage", new Vector2(540, 960), new Vector2(1080, 1920))
             .AddComponent<Image>(i => { i.Sprite = _backdrop; i.RaycastTarget = false; });
         var canvas = ui.Canvas("Canvas", 0);
         var hud = ui.Canvas("HUD", 5);
@@ -52,6 +52,9 @@ public static class GameScenes
         var won = BuildWonScreen(ui, canvas.Transform);
         var failed = BuildFailedScreen(ui, canvas.Transform);
         foreach (var panel in new[] { mainMenu, gameplay, won, failed }) panel.Object.SetActive(false);
+        PowerUpBar.Build(world, ui, gameplay.Transform, playfield);
+        // Before the deposit screens, which a refused purchase opens over the skin shop.
+        SkinShopScreens.Build(world, ui, canvas.Transform, mainMenu, backgroundImage, playfield);
         DepositScreens.Build(world, ui, canvas.Transform);
 
         var coinsLabel = BuildCoinCounter(ui, hud.Transform);

@@ -1,0 +1,190 @@
+using Ringbreak.Engine.Rendering;
+using Ringbreak.Engine.Services;
+using Ringbreak.Engine.Storage;
+using Ringbreak.Engine.UI;
+using Ringbreak.Game.Scene;
+using Tab = Ringbreak.Game.ShopManager.Tab;
+
+namespace Ringbreak.Game.Tests.Cosmetics;
+
+/// <summary>The skin shop opened from the main menu: browsing, buying, selecting, and what the game then wears.</summary>
+public class SkinShopTests
+{
+    private readonly MemoryPreferences _prefs = new();
+    private GameFixture _game = null!;
+
+    private ShopManager Shop => _game.Find("Canvas/SkinShop").GetComponent<ShopManager>()!;
+    private string Price => Shop.priceTxt!.Text;
+    private bool DepositShopOpen => Ringbreak.Game.Shop.Instance.shopPanel!.ActiveSelf;
+    private Material BallMaterial => _game.Find("Templates/Ball").GetComponent<MeshRenderer>()!.SharedMaterial!;
+    private Material TargetMaterial => _game.Find("LevelElements/Target").GetComponent<MeshRenderer>()!.SharedMaterial!;
+    private Image Backdrop => _game.Find("Backdrop/BackgroundImage").GetComponent<Image>()!;
+    private Material PreviewMaterial => Shop.previewBall!.Object.GetComponent<MeshRenderer>()!.SharedMaterial!;
+
+    private void OpenShop(int coins = 25)
+    {
+        _prefs.SetInt("COINS", coins);
+        _game = new GameFixture(_prefs);
+        _game.Click("Canvas/MainMenu/Skins");
+        _game.Host.RunFor(1f);
+    }
+
+    private void Click(string name) => _game.Host.Click(_game.Find("Canvas/SkinShop/" + name));
+
+    private void Show(Tab tab, int index)
+    {
+        Click("Tab" + new[] { "BALL", "TARGET", "BACKGROUND" }[(int)tab]);
+        for (var i = 0; i < index; i++) Click("Next");
+    }
+
+    [Theory]
+    [InlineData(Tab.Bullets, 0, "SELECT")]
+    [InlineData(Tab.Bullets, 1, "1000")]
+    [InlineData(Tab.Targets, 0, "SELECT")]
+    [InlineData(Tab.Targets, 7, "1000")]
+    [InlineData(Tab.Backgrounds, 0, "1000")]
+    [InlineData(Tab.Backgrounds, 5, "1000")]
+    public void AFreshInstallOwnsTheFirstBallAndTargetSkins_AndNothingElse(Tab tab, int index, string price)
+    {
+        OpenShop();
+        Show(tab, index);
+        Assert.Equal((tab, index), (Shop.tab, Shop.index));
+        Assert.Equal(price, Price);
+        // The grant selects nothing: the game keeps its scene look.
+        Assert.False(_prefs.HasKey("Bullets") || _prefs.HasKey("Targets") || _prefs.HasKey("Backgrounds"));
+    }
+
+    [Fact]
+    public void ThousandCoinsBuyAndSelect_NineHundredNinetyNineOpenTheDepositShopAndChangeNothing()
+    {
+        OpenShop(coins: 999);
+        Show(Tab.Bullets, 2);
+        Click("Buy");
+        Assert.True(DepositShopOpen);
+        Assert.Equal(999, ScoreManager.Instance.totalCoins);
+        Assert.False(_prefs.HasKey("Bullets2") || _prefs.HasKey("Bullets"));
+
+        OpenShop(coins: 1000);
+        Show(Tab.Bullets, 2);
+        _game.Host.Log.Clear();
+        Click("Buy");
+        Assert.Equal(0, ScoreManager.Instance.totalCoins);
+        Assert.Equal((1, 2), (_prefs.GetInt("Bullets2"), _prefs.GetInt("Bullets")));
+        Assert.Equal("SELECT", Price);
+        Assert.Contains("Bullets", _game.Host.Log.Messages);
+        Assert.Same(Skins.Textures[2], BallMaterial.MainTexture);
+
+        // Owned now: buying again only selects.
+        Click("Previous");
+        Click("Previous");
+        Click("Buy");
+        Click("Next");
+        Click("Next");
+        Click("Buy");
+        Assert.Equal(0, ScoreManager.Instance.totalCoins);
+        Assert.Equal(2, _prefs.GetInt("Bullets"));
+    }
+
+    [Fact]
+    public void BuyingTargetSkinThreeStoresItAndChangesTheTargetAtOnce_NotTheBall()
+    {
+        OpenShop(coins: 1500);
+        var ballTexture = BallMaterial.MainTexture;
+        Show(Tab.Targets, 3);
+        Click("Buy");
+        Assert.Equal((1, 3), (_prefs.GetInt("Targets3"), _prefs.GetInt("Targets")));
+        Assert.Same(Skins.Textures[3], TargetMaterial.MainTexture);
+        Assert.Same(ballTexture, BallMaterial.MainTexture);
+        Assert.Equal(500, ScoreManager.Instance.totalCoins);
+    }
+
+    [Fact]
+    public void BrowsingClampsAtBothEnds_PunchesAndClicksEveryTime_AndShowsTheItemOnThePreviewsOwnMaterial()
+    {
+        OpenShop();
+        var clicks = _game.Host.SoundsPlayed.Count(s => s == "btn");
+        Click("Previous");
+        Assert.Equal(0, Shop.index);
+        for (var i = 0; i < Skins.Textures.Length + 2; i++) Click("Next");
+        Assert.Equal(Skins.Textures.Length - 1, Shop.index);
+        Assert.Equal(clicks + Skins.Textures.Length + 3, _game.Host.SoundsPlayed.Count(s => s == "btn"));
+        Assert.True(_game.World.Tweens.IsTweening(Shop.previewBall!));
+        Assert.Same(Skins.Textures[^1], PreviewMaterial.MainTexture);
+        Assert.NotSame(BallMaterial, PreviewMaterial);
+        Assert.NotSame(Skins.Textures[^1], BallMaterial.MainTexture);
+
+        Show(Tab.Backgrounds, 4);
+        Assert.False(Shop.previewBall!.Object.ActiveSelf);
+        Assert.True(Shop.bgPreview!.Object.ActiveSelf);
+        Assert.Same(Skins.Backgrounds[4], Shop.bgPreview.Sprite);
+        _game.Host.RunFor(0.6f);
+        Assert.Equal(System.Numerics.Vector3.One, Shop.previewBall.LocalScale);
+    }
+
+    [Fact]
+    public void TheOpenTabIsUnderlined_ASwitchStartsAtItsFirstItem_AndTheShopReopensOnTheFirstBallSkin()
+    {
+        OpenShop();
+        Show(Tab.Targets, 2);
+        Assert.Equal([false, true, false], Shop.tabTxts.Select(l => l.Underline));
+        Show(Tab.Backgrounds, 0);
+        Assert.Equal([false, false, true], Shop.tabTxts.Select(l => l.Underline));
+        Assert.Equal(0, Shop.index);
+
+        Click("Back");
+        _game.Host.RunFor(1f);
+        Assert.False(_game.Find("Canvas/SkinShop").ActiveSelf);
+        _game.Click("Canvas/MainMenu/Skins");
+        Assert.Equal((Tab.Bullets, 0), (Shop.tab, Shop.index));
+        Assert.Equal([true, false, false], Shop.tabTxts.Select(l => l.Underline));
+        Assert.True(Shop.previewBall!.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void ASelectionSurvivesARestartOfTheApp_FromTheFirstFrame()
+    {
+        OpenShop(coins: 2000);
+        Show(Tab.Targets, 2);
+        Click("Buy");
+        Show(Tab.Backgrounds, 1);
+        Click("Buy");
+
+        // A new app run: a new runtime on the same store.
+        var next = new GameFixture(_prefs);
+        Assert.Same(Skins.Textures[2], next.Find("LevelElements/Target").GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
+        Assert.Same(Skins.Backgrounds[1], next.Find("Backdrop/BackgroundImage").GetComponent<Image>()!.Sprite);
+        Assert.Same(Skins.SceneBall, next.Find("Templates/Ball").GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
+    }
+
+    [Fact]
+    public void WithoutASelectionTheGameKeepsItsSceneLook()
+    {
+        OpenShop();
+        Assert.Same(Skins.SceneBall, BallMaterial.MainTexture);
+        Assert.Same(Skins.SceneTarget, TargetMaterial.MainTexture);
+        Assert.Equal("backdrop", Backdrop.Sprite!.Name);
+    }
+
+    [Theory]
+    [InlineData("Bullets", 99)]
+    [InlineData("Targets", -1)]
+    [InlineData("Backgrounds", 6)]
+    public void AStoredIndexOutsideItsListLeavesThatPartOfTheLookAlone_WithOneWarning(string key, int index)
+    {
+        _prefs.SetInt("Targets", 1);
+        _prefs.SetInt(key, index);
+        _game = new GameFixture(_prefs);
+        var warnings = _game.Host.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+        Assert.Single(warnings, m => m.Contains(key, StringComparison.Ordinal));
+        Assert.Equal(0, _game.World.Guard.FaultCount);
+        // The target's good selection is still applied; the bad one alone is left out.
+        Assert.Same(key == "Targets" ? Skins.SceneTarget : Skins.Textures[1], TargetMaterial.MainTexture);
+        Assert.Same(Skins.SceneBall, BallMaterial.MainTexture);
+        Assert.Equal("backdrop", Backdrop.Sprite!.Name);
+
+        // The shop opens and sells as usual (its grant comes with its first frame).
+        _game.Click("Canvas/MainMenu/Skins");
+        _game.Host.Step();
+        Assert.Equal("SELECT", Price);
+    }
+}
