@@ -1,0 +1,114 @@
+using System.Numerics;
+using Ringbreak.Engine.Storage;
+using Xunit.Abstractions;
+
+namespace Ringbreak.EndToEnd.Tests;
+
+/// <summary>Coins spent in the real window: a power-up's button during play, and a background bought in the skin shop.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class CosmeticsTests(ITestOutputHelper output) : IDisposable
+{
+    private static readonly Region PlayButton = new(260, 1285, 820, 1475);
+    private static readonly Region CoinAmount = new(700, 62, 1000, 158);
+    private static readonly Region SkinsTitle = new(300, 170, 780, 330);
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(15);
+    /// <summary>The speed button's centre and the radius, in reference units, of the circle its colour is sampled on.</summary>
+    private static readonly Vector2 SpeedButton = new(740, 1785);
+    private const float SampleRadius = 76f;
+
+    private readonly string _data = Directory.CreateTempSubdirectory("ringbreak-e2e-cosmetics-").FullName;
+
+    /// <summary>A data folder whose store already holds <paramref name="coins"/>.</summary>
+    private string WithCoins(int coins)
+    {
+        using var store = new SqlitePreferences(Path.Combine(_data, SqlitePreferences.FileName));
+        store.SetInt("COINS", coins);
+        return _data;
+    }
+
+    [Fact]
+    public void APowerUpClickSpendsItsPrice_AndItsButtonEmptiesAndRefills()
+    {
+        using var game = new GameWindow(nameof(APowerUpClickSpendsItsPrice_AndItsButtonEmptiesAndRefills), seed: 3, WithCoins(5000));
+        Assert.True(game.WaitForText("menu", StartLimit, PlayButton, "PLAY").Found is not null, "The main menu did not show.");
+        game.TapReference(540, 1380);
+        var before = game.WaitForText("coins", ScreenLimit, CoinAmount, "5000");
+        Assert.True(before.Found is not null, $"5000 coins were not read on the counter of {before.Shot.Path} (read '{before.Text}').");
+        // The play screen's items pop in; a press before the bar has grown would be a shot.
+        var (whole, shown) = game.WaitForPicture("bar", ScreenLimit, picture => Disc(game, picture) > 0.9f);
+        Assert.True(whole, $"The speed button did not show whole in {shown.Path} ({Disc(game, shown):P0} of its disc).");
+        var full = Disc(game, shown);
+
+        game.TapReference(SpeedButton.X, SpeedButton.Y);
+        var spent = game.WaitForText("spent", ScreenLimit, CoinAmount, "4900");
+        Assert.True(spent.Found is not null, $"The counter did not show 4900 after the click in {spent.Shot.Path} (read '{spent.Text}').");
+        var early = game.Capture("early");
+        Thread.Sleep(2500);
+        var later = game.Capture("later");
+        var (emptied, refilled) = (Disc(game, early), Disc(game, later));
+        output.WriteLine($"speed button's colour on its disc: {full:P0} before, {emptied:P0} at {early.Taken.TotalSeconds:0.0} s, {refilled:P0} at {later.Taken.TotalSeconds:0.0} s");
+        Assert.True(emptied < 0.6f && refilled > emptied + 0.25f,
+            $"The button did not empty and refill: {emptied:P0} in {early.Path}, {refilled:P0} in {later.Path}.");
+    }
+
+    [Fact]
+    public void ABackgroundBoughtInTheSkinShopShowsBehindTheRings()
+    {
+        using var game = new GameWindow(nameof(ABackgroundBoughtInTheSkinShopShowsBehindTheRings), seed: 3, WithCoins(5000));
+        var menu = game.WaitForText("menu", StartLimit, PlayButton, "PLAY");
+        Assert.True(menu.Found is not null, "The main menu did not show.");
+        var old = Corner(game, menu.Shot);
+
+        game.TapReference(540, 1590);
+        var shop = game.WaitForText("shop", ScreenLimit, SkinsTitle, "SKINS");
+        Assert.True(shop.Found is not null, $"SKINS did not open the skin shop ({shop.Shot.Path}, read '{shop.Text}').");
+        // The third tab, its first item (a sunset), bought and so selected; then back and into play.
+        game.TapReference(880, 430);
+        Thread.Sleep(600);
+        game.TapReference(540, 1390);
+        var spent = game.WaitForText("bought", ScreenLimit, CoinAmount, "4000");
+        Assert.True(spent.Found is not null, $"The purchase did not spend 1000 coins ({spent.Shot.Path}, read '{spent.Text}').");
+        game.TapReference(540, 1640);
+        Assert.True(game.WaitForText("menu-again", ScreenLimit, PlayButton, "PLAY").Found is not null, "BACK did not lead to the main menu.");
+        game.TapReference(540, 1380);
+        Thread.Sleep(1500);
+        var play = game.Capture("play");
+        var now = Corner(game, play);
+        output.WriteLine($"backdrop corner {old} before, {now} after ({menu.Shot.Path}, {play.Path})");
+        // The night-blue backdrop is blue over red at its foot; the sunset is warm there.
+        Assert.True(old.B > old.R && now.R > now.B + 40,
+            $"The backdrop behind the rings did not change to the bought one: {old} in {menu.Shot.Path}, {now} in {play.Path}.");
+    }
+
+    /// <summary>The share of points on a circle inside the speed button that show its orange.</summary>
+    private static float Disc(GameWindow game, Screenshot shot)
+    {
+        const int Samples = 72;
+        var hits = 0;
+        for (var k = 0; k < Samples; k++)
+        {
+            var angle = k * MathF.Tau / Samples;
+            var p = game.ToWindow(SpeedButton + SampleRadius * new Vector2(MathF.Sin(angle), -MathF.Cos(angle)));
+            var (r, g, b) = shot[(int)p.X, (int)p.Y];
+            if (r > 200 && g is > 80 and < 160 && b < 110) hits++;
+        }
+        return hits / (float)Samples;
+    }
+
+    /// <summary>The mean colour of the backdrop's lower left corner, below the rings and left of the bar.</summary>
+    private static (int R, int G, int B) Corner(GameWindow game, Screenshot shot)
+    {
+        long r = 0, g = 0, b = 0, n = 0;
+        for (var y = 1560; y < 1640; y += 4)
+            for (var x = 30; x < 200; x += 4)
+            {
+                var p = game.ToWindow(new Vector2(x, y));
+                var c = shot[(int)p.X, (int)p.Y];
+                r += c.R; g += c.G; b += c.B; n++;
+            }
+        return ((int)(r / n), (int)(g / n), (int)(b / n));
+    }
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+}
