@@ -355,7 +355,7 @@ public sealed class UiSystem
 
     private void Key(in InputEvent e)
     {
-        if (e.Key == Input.Key.Tab)
+        if (e.Key == Input.Key.Tab && Focused is not { TakesTab: true })
         {
             MoveFocus(backwards: (e.Modifiers & KeyModifiers.Shift) != 0);
             return;

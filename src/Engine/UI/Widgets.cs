@@ -160,6 +160,8 @@ public interface IFocusable
     void OnFocusLost();
     void OnCharacter(int codePoint);
     void OnKey(Key key, KeyModifiers modifiers);
+    /// <summary>A widget that moves its own focus within (a web page's fields) gets Tab as a key instead.</summary>
+    bool TakesTab => false;
 }
 
 /// <summary>

@@ -361,5 +361,8 @@ public sealed class WebView : Component
         public void OnFocusLost() { }
         public void OnCharacter(int codePoint) => View?.ForwardCharacter(codePoint);
         public void OnKey(Key key, KeyModifiers modifiers) => View?.ForwardKey(key, modifiers);
+
+        // Tab moves between the page's own fields.
+        public bool TakesTab => true;
     }
 }

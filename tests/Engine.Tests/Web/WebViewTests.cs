@@ -182,6 +182,7 @@ public class WebViewTests
         input.Wheel(-1);
         input.Type("4242");
         input.KeyPress(Key.Backspace);
+        input.KeyPress(Key.Tab, KeyModifiers.Shift);
         _host.Clipboard.SetText("12");
         input.KeyPress(Key.V, KeyModifiers.Control);
         input.Tap(new Vector2(270, 100));
@@ -190,7 +191,8 @@ public class WebViewTests
         Assert.Equal([(WebPointerKind.Move, new Vector2(270, 240), 0f), (WebPointerKind.Press, new Vector2(270, 240), 0f),
             (WebPointerKind.Release, new Vector2(270, 240), 0f), (WebPointerKind.Wheel, new Vector2(270, 240), -1f)], page.Pointer);
         Assert.Equal("424212", string.Concat(page.Characters.Select(c => (char)c)));
-        Assert.Equal([(Key.Backspace, KeyModifiers.None)], page.Keys);
+        // Tab stays with the page, to move between its own fields.
+        Assert.Equal([(Key.Backspace, KeyModifiers.None), (Key.Tab, KeyModifiers.Shift)], page.Keys);
 
         _host.Press(Key.Escape);
         _host.Click(World.Roots.Single(o => o.Name == "Web view").Find("Frame/Close")!);
