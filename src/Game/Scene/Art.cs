@@ -46,8 +46,9 @@ public static class Art
     /// <summary>A gold coin with a rim.</summary>
     public static Sprite CoinIcon() => new("coin", Raster(64, (p, put) =>
     {
-        var d = Vector2.Distance(p, new Vector2(32, 32));
-        if (d < 30) put(d > 23 ? 0.8f : 1f);
+        // Raster hands the shade points in a 96-unit square, whatever the texture's size.
+        var d = Vector2.Distance(p, new Vector2(48, 48));
+        if (d < 45) put(d > 34.5f ? 0.8f : 1f);
     }, Coin));
 
     /// <summary>

@@ -79,7 +79,7 @@ public static class DepositScreens
 
         var coins = ui.Box(row.Transform, "Coins", new Vector2(300, 64), new Vector2(560, 128));
         ui.Text(coins.Transform, "Amount", "", new Vector2(330, 64), 64, Art.Coin, TextAlignment.Left, bold: true, width: 420);
-        ui.Image(coins.Transform, "CoinIcon", new Vector2(60, 64), new Vector2(72), Color.White, Art.CoinIcon());
+        ui.Image(coins.Transform, "CoinIcon", new Vector2(60, 64), new Vector2(64), Color.White, Art.CoinIcon());
 
         var price = ui.Box(row.Transform, "Price", new Vector2(770, 64), new Vector2(230, 88));
         price.AddComponent<Image>(i => { i.Color = Art.Accent; i.Shape = ImageShape.RoundedRectangle; i.RaycastTarget = false; });
@@ -90,10 +90,10 @@ public static class DepositScreens
     private static UIElement BuildShopPanel(UiFactory ui, Transform canvas, out SceneObject packages, out Button close)
     {
         var panel = ScreenPanel(ui, canvas, "DepositShop");
-        ui.Text(panel.Transform, "Title", "GET COINS", new Vector2(540, 300), 100, Art.Text, bold: true);
-        ui.Text(panel.Transform, "Subtitle", "100 coins for every dollar", new Vector2(540, 400), 46, Art.MutedText);
-        close = CloseButton(ui, panel.Transform, new Vector2(950, 300));
-        packages = ui.Box(panel.Transform, "Packages", new Vector2(540, 480 + 502), new Vector2(RowSize.X, 1004));
+        ui.Text(panel.Transform, "Title", "GET COINS", new Vector2(540, 380), 100, Art.Text, bold: true);
+        ui.Text(panel.Transform, "Subtitle", "100 coins for every dollar", new Vector2(540, 480), 46, Art.MutedText);
+        close = CloseButton(ui, panel.Transform, new Vector2(960, 380));
+        packages = ui.Box(panel.Transform, "Packages", new Vector2(540, 580 + 502), new Vector2(RowSize.X, 1004));
         // The rows pop in one after another each time the shop opens.
         packages.AddComponent<MenuDOAnimation>(m => { m.onEnable = true; m.startDelay = 0.1f; m.gap = 0.04f; m.duration = 0.4f; });
         return panel;
@@ -124,24 +124,24 @@ public static class DepositScreens
     private static UIElement BuildCardForm(UiFactory ui, Transform canvas, out FormParts parts)
     {
         var panel = ScreenPanel(ui, canvas, "DepositForm");
-        ui.Text(panel.Transform, "Title", "CARD PAYMENT", new Vector2(540, 200), 90, Art.Text, bold: true);
+        ui.Text(panel.Transform, "Title", "CARD PAYMENT", new Vector2(540, 280), 90, Art.Text, bold: true);
 
-        var summary = ui.Box(panel.Transform, "Summary", new Vector2(540, 340), new Vector2(920, 130));
+        var summary = ui.Box(panel.Transform, "Summary", new Vector2(540, 420), new Vector2(920, 130));
         summary.AddComponent<Image>(i => { i.Color = Art.Card; i.Shape = ImageShape.RoundedRectangle; });
-        ui.Image(summary.Transform, "CoinIcon", new Vector2(70, 65), new Vector2(72), Color.White, Art.CoinIcon());
+        ui.Image(summary.Transform, "CoinIcon", new Vector2(70, 65), new Vector2(64), Color.White, Art.CoinIcon());
         var coins = DisplayField(ui, summary.Transform, "DepositAmount", new Vector2(300, 65), new Vector2(340, 100), Art.Coin, TextAlignment.Left);
         var price = DisplayField(ui, summary.Transform, "Price", new Vector2(740, 65), new Vector2(300, 100), Art.Text, TextAlignment.Right);
 
-        var cardNumber = TextField(ui, panel.Transform, "CardNumber", "CARD NUMBER", "1234123412341234", new Vector2(540, 530), 920);
-        var expiry = TextField(ui, panel.Transform, "Expiry", "EXPIRY", "MMYY", new Vector2(300, 720), 440);
-        var cvc = TextField(ui, panel.Transform, "Cvc", "SECURITY CODE", "CVC", new Vector2(780, 720), 440);
-        var firstName = TextField(ui, panel.Transform, "FirstName", "FIRST NAME", "First name", new Vector2(300, 910), 440);
-        var lastName = TextField(ui, panel.Transform, "LastName", "LAST NAME", "Last name", new Vector2(780, 910), 440);
-        var email = TextField(ui, panel.Transform, "Email", "E-MAIL", "name@example.com", new Vector2(540, 1100), 920);
+        var cardNumber = TextField(ui, panel.Transform, "CardNumber", "CARD NUMBER", "1234123412341234", new Vector2(540, 610), 920);
+        var expiry = TextField(ui, panel.Transform, "Expiry", "EXPIRY", "MMYY", new Vector2(300, 800), 440);
+        var cvc = TextField(ui, panel.Transform, "Cvc", "SECURITY CODE", "CVC", new Vector2(780, 800), 440);
+        var firstName = TextField(ui, panel.Transform, "FirstName", "FIRST NAME", "First name", new Vector2(300, 990), 440);
+        var lastName = TextField(ui, panel.Transform, "LastName", "LAST NAME", "Last name", new Vector2(780, 990), 440);
+        var email = TextField(ui, panel.Transform, "Email", "E-MAIL", "name@example.com", new Vector2(540, 1180), 920);
 
-        var back = ui.Button(panel.Transform, "Back", "BACK", new Vector2(300, 1300), new Vector2(440, 150), Art.Card, null, 64);
-        var confirm = ui.Button(panel.Transform, "Confirm", "CONFIRM", new Vector2(780, 1300), new Vector2(440, 150), Art.Positive, null, 64);
-        ui.Text(panel.Transform, "Note", "Your card details go to the payment center only.", new Vector2(540, 1420), 38, Art.MutedText);
+        var back = ui.Button(panel.Transform, "Back", "BACK", new Vector2(300, 1380), new Vector2(440, 150), Art.Card, null, 64);
+        var confirm = ui.Button(panel.Transform, "Confirm", "CONFIRM", new Vector2(780, 1380), new Vector2(440, 150), Art.Positive, null, 64);
+        ui.Text(panel.Transform, "Note", "Your card details go to the payment center only.", new Vector2(540, 1500), 38, Art.MutedText);
         parts = new FormParts(coins, price, cardNumber, expiry, cvc, firstName, lastName, email, back, confirm);
         return panel;
     }

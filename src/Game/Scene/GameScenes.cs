@@ -185,8 +185,9 @@ public static class GameScenes
     private static (SceneObject Panel, Label Text) BuildWarningPanel(UiFactory ui, Transform hud)
     {
         var panel = ui.Box(hud, "WarningPanel", new Vector2(540, 1560), new Vector2(960, 150));
-        panel.AddComponent<Image>(i => { i.Color = Art.PanelShade; i.Shape = ImageShape.RoundedRectangle; i.RaycastTarget = false; });
-        var text = ui.Text(panel.Transform, "WarningText", "", new Vector2(480, 75), 50, Art.Text, width: 920);
+        // Raised and opaque, so that it reads over the dark deposit screens as well as over the game.
+        panel.AddComponent<Image>(i => { i.Color = Art.Card; i.Shape = ImageShape.RoundedRectangle; i.RaycastTarget = false; });
+        var text = ui.Text(panel.Transform, "WarningText", "", new Vector2(480, 75), 44, Art.Text, width: 920);
         panel.SetActive(false);
         return (panel, text);
     }

@@ -15,7 +15,7 @@ public sealed class Deposit : Component
 {
     public const string SendFailedMessage = "The payment could not be sent; please try again";
     public const string ExpiryFormatMessage = "Please enter vaildDate as MMYY!";
-    public const string ProcessingCaption = "PROCESSING…";
+    public const string ProcessingCaption = "Processing…";
 
     private const string EmailPattern = @"^\s*([A-Za-z0-9_-]+(\.\w+)*@(\w+\.)+\w{2,5})\s*$";
 
