@@ -111,11 +111,13 @@ public class CardFormTests
         game.Click(expiry);
         game.Host.Press(Key.Tab);
         Assert.Equal("12/25", game.Field("Expiry").Text);
+        Assert.Equal("", game.Warning);
         game.Click(expiry);
         game.Host.Press(Key.Backspace);
         game.Host.Type("6");
         game.Host.Press(Key.Tab);
         Assert.Equal("12/26", game.Field("Expiry").Text);
+        Assert.Equal("", game.Warning);
 
         // Cut back to one digit: the form says so and keeps the order back.
         game.Click(expiry);

@@ -37,8 +37,8 @@ public sealed class Deposit : Component
     private string _confirmCaption = "";
     private Color _confirmColor;
 
-    /// <summary>True while a card order is on its way: the confirm button shows it and takes no second order.</summary>
-    public bool IsSending { get; private set; }
+    // True while a card order is on its way: the confirm button shows it and takes no second order.
+    private bool _sending;
 
     protected override bool WantsUpdate => false;
 
@@ -88,7 +88,7 @@ public sealed class Deposit : Component
     /// <summary>The confirm button's check: the first empty or malformed field is named in a warning and nothing is sent.</summary>
     public void CheckCreditCardData()
     {
-        if (IsSending) return;
+        if (_sending) return;
         var problem =
             IsEmpty(cardNumber) ? "Please enter cardNumber!" :
             IsEmpty(vaildDate) ? "Please enter vaildDate!" :
@@ -223,7 +223,7 @@ public sealed class Deposit : Component
 
     private void ShowSending(bool sending)
     {
-        IsSending = sending;
+        _sending = sending;
         if (confirmButton is null) return;
         confirmButton.Interactable = !sending;
         var caption = confirmButton.Object.GetComponentInChildren<Label>();
@@ -231,7 +231,7 @@ public sealed class Deposit : Component
         if (sending)
         {
             if (caption is not null) { _confirmCaption = caption.Text; caption.Text = ProcessingCaption; }
-            if (image is not null) { _confirmColor = image.Color; image.Color = image.Color.WithAlpha(image.Color.A * 0.5f); }
+            if (image is not null) { _confirmColor = image.Color; image.Color = Dimmed(image.Color); }
         }
         else
         {
@@ -239,6 +239,9 @@ public sealed class Deposit : Component
             if (image is not null) image.Color = _confirmColor;
         }
     }
+
+    // Darker, not see-through: the screen under the form must not show through the button.
+    private static Color Dimmed(Color color) => new(color.R * 0.55f, color.G * 0.55f, color.B * 0.55f, color.A);
 
     private void Warn(string text) => StartRoutine(KavroGameManager.Instance.StartWarning(text));
 
