@@ -13,7 +13,8 @@ public sealed class GameWindowTests(ITestOutputHelper output)
     // Regions of the 1080×1920 reference space where the screens put their words.
     private static readonly Region PlayButton = new(260, 1285, 820, 1475);
     private static readonly Region Title = new(0, 310, 1080, 505);
-    private static readonly Region LevelText = new(150, 50, 760, 210);
+    // Clear of the coin counter on its right.
+    private static readonly Region LevelText = new(150, 50, 690, 210);
     private static readonly Region ResultTitle = new(40, 520, 1040, 720);
     private static readonly Region WarningPanel = new(60, 1485, 1020, 1635);
 

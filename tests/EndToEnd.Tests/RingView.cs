@@ -18,13 +18,13 @@ internal readonly record struct RingView(Vector2 Centre, float Radius)
     public static bool IsRed((byte R, byte G, byte B) p) => p.R >= 170 && p.G <= 170 && p.B <= 120 && p.R - p.B >= 90;
 
     /// <summary>
-    /// The bounding circle of the white and black pixels between the level text and the bottom of the view
-    /// (reference y 300 to 1750), or null when too few show for a ring.
+    /// The bounding circle of the white and black pixels between the level text and the power-up bar
+    /// (reference y 300 to 1640), or null when too few show for a ring.
     /// </summary>
     public static RingView? Find(Screenshot shot, GameWindow game)
     {
         var top = game.ToWindow(new Vector2(0, 300));
-        var bottom = game.ToWindow(new Vector2(GameWindow.ReferenceWidth, 1750));
+        var bottom = game.ToWindow(new Vector2(GameWindow.ReferenceWidth, 1640));
         int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1, count = 0;
         for (var y = (int)top.Y; y < (int)bottom.Y; y++)
             for (var x = (int)top.X; x < (int)bottom.X; x++)
