@@ -65,22 +65,20 @@ public static class Art
         var texture = Texture2D.FromPixels(width, height, (x, y) =>
         {
             var uv = new Vector2((x + 0.5f) / width, (y + 0.5f) / height);
-            var c = Lerp(top, bottom, MathF.Pow(uv.Y, 1.3f));
+            var c = Color.Lerp(top, bottom, MathF.Pow(uv.Y, 1.3f));
             // Distance in screen proportions (the picture is drawn 9:16), so the glow is round.
             var d = Vector2.Distance(uv * new Vector2(0.5625f, 1f), centre * new Vector2(0.5625f, 1f));
-            c = Lerp(c, glow, 0.55f * MathF.Exp(-d * d / 0.03f));
+            c = Color.Lerp(c, glow, 0.55f * MathF.Exp(-d * d / 0.03f));
             var star = StarHash(x, y);
-            if (star > 0.996f) c = Lerp(c, Color.White, (star - 0.996f) / 0.004f * 0.6f);
+            if (star > 0.996f) c = Color.Lerp(c, Color.White, (star - 0.996f) / 0.004f * 0.6f);
             return c;
         });
         return new Sprite("backdrop", texture);
     }
 
-    private static Color Lerp(Color a, Color b, float t) =>
-        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
     /// <summary>A fixed pseudo-random value in [0, 1) per pixel, so the stars stand still and are the same every run.</summary>
-    private static float StarHash(int x, int y)
+    internal static float StarHash(int x, int y)
     {
         var h = (uint)(x * 73856093) ^ (uint)(y * 19349663);
         h ^= h >> 13;

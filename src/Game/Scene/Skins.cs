@@ -49,12 +49,12 @@ public static class Skins
 
     // Ball and target skins; uv: u once around the sphere, v from the bottom pole (0) to the top (1).
 
-    private static Func<Vector2, Color> Shaded(Color c) => uv => Lerp(c, Scale(c, 0.8f), 1f - uv.Y);
+    private static Func<Vector2, Color> Shaded(Color c) => uv => Color.Lerp(c, Scale(c, 0.8f), 1f - uv.Y);
 
     private static Color Citrus(Vector2 uv)
     {
         var band = Smooth(0.06f, 0.0f, MathF.Abs(uv.Y - 0.5f));
-        return Lerp(Lerp(Hex(0xFFB000), Hex(0xFFE45C), uv.Y), Color.White, band * 0.8f);
+        return Color.Lerp(Color.Lerp(Hex(0xFFB000), Hex(0xFFE45C), uv.Y), Color.White, band * 0.8f);
     }
 
     private static Color Candy(Vector2 uv)
@@ -67,8 +67,8 @@ public static class Skins
     {
         var wave = MathF.Sin(uv.X * MathF.Tau * 6f) * 0.035f;
         var t = Frac((uv.Y + wave) * 6f);
-        var deep = Lerp(Hex(0x0B3C8C), Hex(0x29B6F6), uv.Y);
-        return t < 0.18f ? Lerp(deep, Color.White, 0.75f) : deep;
+        var deep = Color.Lerp(Hex(0x0B3C8C), Hex(0x29B6F6), uv.Y);
+        return t < 0.18f ? Color.Lerp(deep, Color.White, 0.75f) : deep;
     }
 
     private static Color Checker(Vector2 uv)
@@ -79,19 +79,19 @@ public static class Skins
 
     private static Color Starry(Vector2 uv)
     {
-        var c = Lerp(Hex(0x22104A), Hex(0x5B2A9D), uv.Y);
+        var c = Color.Lerp(Hex(0x22104A), Hex(0x5B2A9D), uv.Y);
         var cell = new Vector2(uv.X * 10f, uv.Y * 5f);
         var id = new Vector2(MathF.Floor(cell.X), MathF.Floor(cell.Y));
         var centre = id + new Vector2(0.25f + 0.5f * Hash(id), 0.25f + 0.5f * Hash(id + new Vector2(7, 3)));
         var star = Star(cell - centre, 0.32f);
-        return Lerp(c, Hex(0xFFE66D), star);
+        return Color.Lerp(c, Hex(0xFFE66D), star);
     }
 
     private static Color Lime(Vector2 uv)
     {
         var cell = new Vector2(Frac(uv.X * 10f) - 0.5f, Frac(uv.Y * 5f) - 0.5f);
         var dot = Smooth(0.3f, 0.26f, cell.Length());
-        return Lerp(Hex(0x7ED957), Hex(0xF4FFE0), dot);
+        return Color.Lerp(Hex(0x7ED957), Hex(0xF4FFE0), dot);
     }
 
     private static Color Lava(Vector2 uv)
@@ -99,7 +99,7 @@ public static class Skins
         var p = new Vector2(uv.X * 6f, uv.Y * 3f);
         var flow = MathF.Sin(p.X * MathF.Tau / 6f * 3f + MathF.Sin(p.Y * 4f) * 1.6f) * MathF.Cos(p.Y * 3.1f + MathF.Sin(p.X * 2f));
         var vein = Smooth(0.22f, 0f, MathF.Abs(flow));
-        return Lerp(Hex(0x3A0A05), Hex(0xFF8C1A), vein);
+        return Color.Lerp(Hex(0x3A0A05), Hex(0xFF8C1A), vein);
     }
 
     private static Color Rainbow(Vector2 uv) => Hue(uv.X + uv.Y * 0.25f, 0.75f, 1f);
@@ -108,37 +108,37 @@ public static class Skins
 
     private static Color Sunset(Vector2 uv, int x, int y)
     {
-        var c = Lerp(Hex(0x3B1C5A), Hex(0xF26B3A), MathF.Pow(uv.Y, 1.4f));
+        var c = Color.Lerp(Hex(0x3B1C5A), Hex(0xF26B3A), MathF.Pow(uv.Y, 1.4f));
         var sun = Vector2.Distance(uv * new Vector2(0.5625f, 1f), new Vector2(0.28f, 0.78f));
-        c = Lerp(c, Hex(0xFFD27A), Smooth(0.16f, 0.13f, sun));
+        c = Color.Lerp(c, Hex(0xFFD27A), Smooth(0.16f, 0.13f, sun));
         return Scale(Sparkle(c, x, y, 0.997f, 0.5f * (1f - uv.Y)), 0.85f);
     }
 
     private static Color DeepSea(Vector2 uv, int x, int y)
     {
-        var c = Lerp(Hex(0x0E6E7E), Hex(0x04142A), MathF.Pow(uv.Y, 0.8f));
+        var c = Color.Lerp(Hex(0x0E6E7E), Hex(0x04142A), MathF.Pow(uv.Y, 0.8f));
         var rays = MathF.Max(0f, MathF.Sin((uv.X + uv.Y * 0.35f) * 18f)) * (1f - uv.Y) * 0.12f;
-        c = Lerp(c, Hex(0x9FF3FF), rays);
+        c = Color.Lerp(c, Hex(0x9FF3FF), rays);
         return Sparkle(c, x, y, 0.996f, 0.35f);
     }
 
     private static Color Aurora(Vector2 uv, int x, int y)
     {
-        var c = Lerp(Hex(0x061224), Hex(0x10233D), uv.Y);
+        var c = Color.Lerp(Hex(0x061224), Hex(0x10233D), uv.Y);
         var curtain = MathF.Exp(-MathF.Pow((uv.Y - 0.3f - 0.08f * MathF.Sin(uv.X * 7f)) / 0.09f, 2f));
-        c = Lerp(c, Hex(0x3DF2A0), curtain * 0.55f);
+        c = Color.Lerp(c, Hex(0x3DF2A0), curtain * 0.55f);
         var second = MathF.Exp(-MathF.Pow((uv.Y - 0.42f - 0.06f * MathF.Sin(uv.X * 5f + 2f)) / 0.06f, 2f));
-        c = Lerp(c, Hex(0xB46DFF), second * 0.4f);
+        c = Color.Lerp(c, Hex(0xB46DFF), second * 0.4f);
         return Sparkle(c, x, y, 0.995f, 0.7f);
     }
 
     private static Color Ember(Vector2 uv, int x, int y)
     {
-        var c = Lerp(Hex(0x1A0606), Hex(0x5C1206), MathF.Pow(uv.Y, 1.6f));
+        var c = Color.Lerp(Hex(0x1A0606), Hex(0x5C1206), MathF.Pow(uv.Y, 1.6f));
         var glow = Vector2.Distance(uv * new Vector2(0.5625f, 1f), new Vector2(0.28f, 1.05f));
-        c = Lerp(c, Hex(0xFF6A1A), 0.6f * MathF.Exp(-glow * glow / 0.05f));
-        var spark = StarHash(x, y);
-        return spark > 0.994f ? Lerp(c, Hex(0xFFB347), (spark - 0.994f) / 0.006f) : c;
+        c = Color.Lerp(c, Hex(0xFF6A1A), 0.6f * MathF.Exp(-glow * glow / 0.05f));
+        var spark = Art.StarHash(x, y);
+        return spark > 0.994f ? Color.Lerp(c, Hex(0xFFB347), (spark - 0.994f) / 0.006f) : c;
     }
 
     private static Color Galaxy(Vector2 uv, int x, int y)
@@ -147,29 +147,26 @@ public static class Skins
         var p = uv * new Vector2(0.5625f, 1f) - new Vector2(0.28f, 0.46f);
         var swirl = MathF.Sin(MathF.Atan2(p.Y, p.X) * 2f + p.Length() * 14f);
         var arm = MathF.Max(0f, swirl) * MathF.Exp(-p.LengthSquared() / 0.06f);
-        c = Lerp(c, Hex(0xD14CFF), arm * 0.5f);
-        c = Lerp(c, Hex(0x4CC9FF), MathF.Exp(-p.LengthSquared() / 0.004f) * 0.6f);
+        c = Color.Lerp(c, Hex(0xD14CFF), arm * 0.5f);
+        c = Color.Lerp(c, Hex(0x4CC9FF), MathF.Exp(-p.LengthSquared() / 0.004f) * 0.6f);
         return Sparkle(c, x, y, 0.993f, 0.9f);
     }
 
     private static Color Grid(Vector2 uv, int x, int y)
     {
-        var c = Lerp(Hex(0x12002B), Hex(0x2E0854), uv.Y);
+        var c = Color.Lerp(Hex(0x12002B), Hex(0x2E0854), uv.Y);
         if (uv.Y < 0.62f) return Sparkle(c, x, y, 0.996f, 0.6f);
         // A floor of lines running to a horizon.
         var depth = (uv.Y - 0.6f) / 0.4f;
         var across = Frac(1f / MathF.Max(depth, 0.02f) * 0.8f);
         var along = Frac((uv.X - 0.5f) / MathF.Max(depth, 0.02f) * 4f);
         var line = MathF.Max(Smooth(0.08f, 0f, MathF.Min(across, 1f - across)), Smooth(0.06f, 0f, MathF.Min(along, 1f - along)));
-        return Lerp(c, Hex(0xFF3CAC), line * MathF.Min(1f, depth * 1.5f));
+        return Color.Lerp(c, Hex(0xFF3CAC), line * MathF.Min(1f, depth * 1.5f));
     }
 
     // Helpers.
 
     private static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
-
-    private static Color Lerp(Color a, Color b, float t) =>
-        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
     private static Color Scale(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 
@@ -198,22 +195,13 @@ public static class Skins
         return new Color(Channel(k.X, s, v), Channel(k.Y, s, v), Channel(k.Z, s, v));
     }
 
-    private static float Hash(Vector2 cell) => StarHash((int)cell.X * 31 + 5, (int)cell.Y * 17 + 11);
+    private static float Hash(Vector2 cell) => Art.StarHash((int)cell.X * 31 + 5, (int)cell.Y * 17 + 11);
 
     /// <summary>Faint stars where a pixel's fixed random value passes <paramref name="threshold"/>.</summary>
     private static Color Sparkle(Color c, int x, int y, float threshold, float strength)
     {
-        var star = StarHash(x, y);
-        return star > threshold ? Lerp(c, Color.White, (star - threshold) / (1f - threshold) * strength) : c;
+        var star = Art.StarHash(x, y);
+        return star > threshold ? Color.Lerp(c, Color.White, (star - threshold) / (1f - threshold) * strength) : c;
     }
 
-    /// <summary>A fixed pseudo-random value in [0, 1) per pixel, the same every run.</summary>
-    private static float StarHash(int x, int y)
-    {
-        var h = (uint)(x * 73856093) ^ (uint)(y * 19349663);
-        h ^= h >> 13;
-        h *= 0x5bd1e995;
-        h ^= h >> 15;
-        return (h & 0xFFFFFF) / (float)0x1000000;
-    }
 }
