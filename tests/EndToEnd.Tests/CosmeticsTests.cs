@@ -11,6 +11,8 @@ public sealed class CosmeticsTests(ITestOutputHelper output) : IDisposable
     private static readonly Region PlayButton = new(260, 1285, 820, 1475);
     private static readonly Region CoinAmount = new(700, 62, 1000, 158);
     private static readonly Region SkinsTitle = new(300, 170, 780, 330);
+    private static readonly Region PriceButton = new(300, 1320, 780, 1460);
+    private static readonly Region LevelText = new(150, 50, 690, 210);
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(15);
     /// <summary>The speed button's centre and the radius, in reference units, of the circle its colour is sampled on.</summary>
@@ -44,9 +46,9 @@ public sealed class CosmeticsTests(ITestOutputHelper output) : IDisposable
         var spent = game.WaitForText("spent", ScreenLimit, CoinAmount, "4900");
         Assert.True(spent.Found is not null, $"The counter did not show 4900 after the click in {spent.Shot.Path} (read '{spent.Text}').");
         var early = game.Capture("early");
-        Thread.Sleep(2500);
-        var later = game.Capture("later");
-        var (emptied, refilled) = (Disc(game, early), Disc(game, later));
+        var emptied = Disc(game, early);
+        var (_, later) = game.WaitForPicture("later", ScreenLimit, picture => Disc(game, picture) > emptied + 0.25f);
+        var refilled = Disc(game, later);
         output.WriteLine($"speed button's colour on its disc: {full:P0} before, {emptied:P0} at {early.Taken.TotalSeconds:0.0} s, {refilled:P0} at {later.Taken.TotalSeconds:0.0} s");
         Assert.True(emptied < 0.6f && refilled > emptied + 0.25f,
             $"The button did not empty and refill: {emptied:P0} in {early.Path}, {refilled:P0} in {later.Path}.");
@@ -63,17 +65,20 @@ public sealed class CosmeticsTests(ITestOutputHelper output) : IDisposable
         game.TapReference(540, 1590);
         var shop = game.WaitForText("shop", ScreenLimit, SkinsTitle, "SKINS");
         Assert.True(shop.Found is not null, $"SKINS did not open the skin shop ({shop.Shot.Path}, read '{shop.Text}').");
-        // The third tab, its first item (a sunset), bought and so selected; then back and into play.
+        // The third tab, its first item (a sunset): not owned, so its button shows the price. Bought and so selected;
+        // then back and into play.
         game.TapReference(880, 430);
-        Thread.Sleep(600);
+        var price = game.WaitForText("backgrounds", ScreenLimit, PriceButton, "1000");
+        Assert.True(price.Found is not null, $"The backgrounds tab did not show its first item's price ({price.Shot.Path}, read '{price.Text}').");
         game.TapReference(540, 1390);
         var spent = game.WaitForText("bought", ScreenLimit, CoinAmount, "4000");
         Assert.True(spent.Found is not null, $"The purchase did not spend 1000 coins ({spent.Shot.Path}, read '{spent.Text}').");
         game.TapReference(540, 1640);
         Assert.True(game.WaitForText("menu-again", ScreenLimit, PlayButton, "PLAY").Found is not null, "BACK did not lead to the main menu.");
         game.TapReference(540, 1380);
-        Thread.Sleep(1500);
-        var play = game.Capture("play");
+        var level = game.WaitForText("play", ScreenLimit, LevelText, "Level");
+        Assert.True(level.Found is not null, $"PLAY did not start a level ({level.Shot.Path}, read '{level.Text}').");
+        var play = level.Shot;
         var now = Corner(game, play);
         output.WriteLine($"backdrop corner {old} before, {now} after ({menu.Shot.Path}, {play.Path})");
         // The night-blue backdrop is blue over red at its foot; the sunset is warm there.
