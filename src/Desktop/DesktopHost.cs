@@ -4,6 +4,8 @@ using Ringbreak.Engine;
 using Ringbreak.Engine.Input;
 using Ringbreak.Engine.Services;
 using Ringbreak.Engine.UI;
+using Ringbreak.Game.Scene;
+using EngineTexture = Ringbreak.Engine.Rendering.Texture2D;
 
 namespace Ringbreak.Desktop;
 
@@ -13,7 +15,7 @@ namespace Ringbreak.Desktop;
 /// draws the background UI, the scene, the UI in front of it and the overlays. F11 switches full screen; F9 saves
 /// a screenshot (F12 is Raylib's own, into the working folder).
 /// </summary>
-internal sealed class DesktopHost : IDisposable
+internal sealed unsafe class DesktopHost : IDisposable
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
@@ -62,6 +64,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Ringbreak");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The game window could not be opened (is a display available?).");
         Raylib.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
+        SetWindowIcon();
         // Escape belongs to the game (it closes the payment page), not to Raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         _cache = new GpuCache();
@@ -272,6 +275,44 @@ internal sealed class DesktopHost : IDisposable
         for (var n = 2; File.Exists(path); n++) path = $"{stem}-{n}.png";
         return path;
     }
+
+    /// <summary>
+    /// The game's icon on the window, at the smallest size the desktop ships: a task bar or a window switcher
+    /// scales it, and drawing the larger ones would hold up the first frame.
+    /// </summary>
+    private static void SetWindowIcon()
+    {
+        var icon = Icon.Draw(Icon.Sizes[0]);
+        fixed (byte* pixels = icon.Pixels) Raylib.SetWindowIcon(ImageOf(icon, pixels));
+    }
+
+    /// <summary>Writes the icon as "ringbreak-SIZE.png" for each of its sizes into <paramref name="folder"/>; returns the paths.</summary>
+    /// <exception cref="IOException">The folder cannot be made or a picture not written.</exception>
+    public static IReadOnlyList<string> WriteIcons(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var paths = new List<string>();
+        foreach (var size in Icon.Sizes)
+        {
+            var icon = Icon.Draw(size);
+            var path = Path.Combine(Path.GetFullPath(folder), $"ringbreak-{size}.png");
+            bool written;
+            fixed (byte* pixels = icon.Pixels) written = Raylib.ExportImage(ImageOf(icon, pixels), path);
+            if (!written) throw new IOException($"Raylib could not write {path}.");
+            paths.Add(path);
+        }
+        return paths;
+    }
+
+    /// <summary>A Raylib image over a texture's pixels; valid while <paramref name="pixels"/> stays pinned.</summary>
+    private static Raylib_cs.Image ImageOf(EngineTexture texture, byte* pixels) => new()
+    {
+        Data = pixels,
+        Width = texture.Width,
+        Height = texture.Height,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
 
     /// <summary>Black over the parts of the window outside the game view.</summary>
     private static void DrawBars(Viewport view)

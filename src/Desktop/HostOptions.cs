@@ -17,6 +17,7 @@ internal sealed record HostOptions
           --bench-scene largest
                               benchmark: the largest level with 200 balls in flight, frame rate uncapped,
                               fresh preferences in memory; implies --bench
+          --version           print the game's version
           --help              show this text
         """;
 
@@ -27,6 +28,12 @@ internal sealed record HostOptions
     public int? Seed { get; init; }
     public string? SettingsPath { get; init; }
     public bool ShowHelp { get; init; }
+    public bool ShowVersion { get; init; }
+    /// <summary>
+    /// Where to write the game's icon as PNGs, one per size, instead of playing. Left out of the usage: it is the
+    /// release script's way to ship the icon the game's own art code draws, not a player's.
+    /// </summary>
+    public string? IconFolder { get; init; }
     public bool Bench { get; init; }
     /// <summary>The scene to benchmark instead of playing; the only one is <see cref="LargestBenchScene"/>.</summary>
     public string? BenchScene { get; init; }
@@ -49,6 +56,8 @@ internal sealed record HostOptions
                 "--settings" => options with { SettingsPath = NonEmpty(arg, Value(args, ref i)) },
                 "--bench" => options with { Bench = true },
                 "--bench-scene" => options with { BenchScene = BenchSceneName(arg, Value(args, ref i)), Bench = true },
+                "--version" => options with { ShowVersion = true },
+                "--write-icons" => options with { IconFolder = NonEmpty(arg, Value(args, ref i)) },
                 "--help" or "-h" => options with { ShowHelp = true },
                 _ => throw new ArgumentException($"Unknown option '{arg}'."),
             };

@@ -15,7 +15,7 @@ HostOptions options;
 try
 {
     options = HostOptions.Parse(args);
-    if (!options.ShowHelp) options.CheckPaths();
+    if (!options.ShowHelp && !options.ShowVersion) options.CheckPaths();
 }
 catch (ArgumentException e)
 {
@@ -27,6 +27,25 @@ if (options.ShowHelp)
 {
     Console.WriteLine(HostOptions.Usage);
     return 0;
+}
+if (options.ShowVersion)
+{
+    Console.WriteLine($"Ringbreak {GameScenes.Version}");
+    return 0;
+}
+if (options.IconFolder is { } iconFolder)
+{
+    Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+    try
+    {
+        foreach (var path in DesktopHost.WriteIcons(iconFolder)) Console.WriteLine(path);
+        return 0;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"The icons cannot be written: {e.Message}");
+        return 2;
+    }
 }
 
 string dataFolder;
@@ -52,6 +71,8 @@ NativeHeap.KeepFreedMemory();
 Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
 using var fileLog = FileLogSink.TryOpen(Path.Combine(dataFolder, "ringbreak.log"), out var logProblem);
 var log = fileLog is null ? new Log(new ConsoleLogSink()) : new Log(new ConsoleLogSink(), fileLog);
+// The first line of every run names the version, so a log sent with a bug report says which game wrote it.
+log.Info($"Ringbreak {GameScenes.Version} starting");
 if (logProblem is not null) log.Warning(logProblem + "; logging to the console only.");
 
 DataFolderLock? folderLock;

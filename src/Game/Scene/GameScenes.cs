@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Ringbreak.Engine;
 using Ringbreak.Engine.Audio;
 using Ringbreak.Engine.Cameras;
@@ -13,6 +14,14 @@ public static class GameScenes
     public const int GameScene = 0;
     /// <summary>What the failed screen's continue button costs, in coins.</summary>
     public const string ContinuePrice = "50";
+
+    /// <summary>
+    /// The game's version, from the one &lt;Version&gt; of Directory.Build.props: the build stamps it on every
+    /// assembly, with "+commit" after it when built from a repository, which players need not see.
+    /// </summary>
+    public static string Version { get; } =
+        (typeof(GameScenes).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0")
+        .Split('+')[0];
 
     private static SoundBank? _sounds;
     private static Sprite? _backdrop;
@@ -157,6 +166,8 @@ public static class GameScenes
         var (_, icon) = ui.IconButton(menu.Transform, "Sound", new Vector2(150, 1770), 150, Art.PanelShade, null,
             () => GameManager.Instance.ToggleSound());
         soundImage = icon;
+        // Small in the corner, for a player's bug report.
+        ui.Text(menu.Transform, "Version", "v" + Version, new Vector2(890, 1880), 30, Art.MutedText, TextAlignment.Right, width: 340);
         return menu;
     }
 
