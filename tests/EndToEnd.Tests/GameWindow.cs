@@ -26,8 +26,11 @@ internal sealed class GameWindow : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private int _shots;
 
-    /// <summary>Starts the game with its own empty data folder (or the one given) and waits for its window to show.</summary>
-    public GameWindow(string testName, int seed, string? dataFolder = null)
+    /// <summary>
+    /// Starts the game with its own empty data folder (or the one given), and <paramref name="arguments"/> after the
+    /// usual ones, and waits for its window to show.
+    /// </summary>
+    public GameWindow(string testName, int seed, string? dataFolder = null, IReadOnlyList<string>? arguments = null)
     {
         Folder = Path.Combine(AppContext.BaseDirectory, "screenshots", testName);
         if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
@@ -38,7 +41,7 @@ internal sealed class GameWindow : IDisposable
         _log = new StreamWriter(LogPath) { AutoFlush = true };
 
         var exe = Path.Combine(AppContext.BaseDirectory, "Ringbreak.dll");
-        _game = Tool.Start("dotnet", [exe, "--data-dir", _dataFolder, "--seed", seed.ToString(CultureInfo.InvariantCulture)]);
+        _game = Tool.Start("dotnet", [exe, "--data-dir", _dataFolder, "--seed", seed.ToString(CultureInfo.InvariantCulture), .. arguments ?? []]);
         _logPump = Task.WhenAll(Pump(_game.StandardOutput), Pump(_game.StandardError));
         try
         {
@@ -55,6 +58,9 @@ internal sealed class GameWindow : IDisposable
             throw;
         }
     }
+
+    /// <summary>The game's process id.</summary>
+    public int ProcessId => _game.Id;
 
     /// <summary>Where this test's screenshots and the game's output go.</summary>
     public string Folder { get; }
@@ -129,6 +135,49 @@ internal sealed class GameWindow : IDisposable
     }
 
     public void TapReference(float x, float y) => Tap(ToWindow(new Vector2(x, y)));
+
+    /// <summary>
+    /// A click as a hand makes it, at a point in window pixels: the pointer moves there and rests a moment before the
+    /// press. (The host takes a press at the pointer position of its last frame, so a press sent together with the
+    /// move can land where the pointer was.)
+    /// </summary>
+    public void Click(Vector2 window)
+    {
+        EnsureRunning();
+        Tool.Run("xdotool", "mousemove", "--window", _window, Px(window.X), Px(window.Y),
+            "sleep", "0.3", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+    }
+
+    public void ClickReference(float x, float y) => Click(ToWindow(new Vector2(x, y)));
+
+    /// <summary>Types text on the keyboard into the focused window, a key every 30 ms.</summary>
+    public void Type(string text)
+    {
+        EnsureRunning();
+        Tool.Run("xdotool", "type", "--delay", "30", "--", text);
+    }
+
+    /// <summary>Presses and releases one key by its X name, such as "Escape" or "Tab".</summary>
+    public void Key(string name)
+    {
+        EnsureRunning();
+        Tool.Run("xdotool", "key", name);
+    }
+
+    /// <summary>Ends the game at once with SIGKILL, leaving whatever it started to fend for itself, and waits for it to go.</summary>
+    public void KillAbruptly()
+    {
+        _game.Kill(entireProcessTree: false);
+        _game.WaitForExit(10_000);
+    }
+
+    /// <summary>What the game has printed so far.</summary>
+    public string Output()
+    {
+        lock (_log) _log.Flush();
+        using var reader = new StreamReader(new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        return reader.ReadToEnd();
+    }
 
     /// <summary>A press and a release sent back to back, so both reach the game within one frame.</summary>
     public void QuickTapReference(float x, float y)
