@@ -1,5 +1,6 @@
 using Ringbreak.Desktop;
 using Ringbreak.Engine;
+using Ringbreak.Engine.Ads;
 using Ringbreak.Engine.Audio;
 using Ringbreak.Engine.Services;
 using Ringbreak.Engine.Storage;
@@ -106,6 +107,7 @@ using var audio = new RaylibAudioBackend(log);
 var settings = LoadSettings(options.SettingsPath, dataFolder, log);
 // Ends the browser of the payment page with the game (its parent-death signal covers a game that is killed).
 using var browser = new ChromiumBackend(log, settings);
+var ads = new MobileAds();
 var services = new ServiceRegistry()
     .Add<IPreferences>(preferences)
     .Add<IAudioBackend>(audio)
@@ -114,8 +116,10 @@ var services = new ServiceRegistry()
     .Add(settings)
     .Add<IClipboard>(new RaylibClipboard())
     .Add<IUrlOpener>(new XdgUrlOpener(log))
-    .Add<IWebViewBackend>(browser);
+    .Add<IWebViewBackend>(browser)
+    .Add(ads);
 var world = new Runtime(new RuntimeOptions { Services = services, Seed = options.Seed ?? Random.Shared.Next() });
+ads.Attach(world);
 
 using (var host = new DesktopHost(world, options, log, Path.Combine(dataFolder, "screenshots")))
 {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ringbreak.Engine.Ads;
 using Ringbreak.Engine.Audio;
 using Ringbreak.Engine.Input;
 using Ringbreak.Engine.Services;
@@ -28,8 +29,10 @@ public sealed class HeadlessHost
             .Add(device ?? DeviceInfo.ForTests("headless-device"))
             .Add<IClipboard>(Clipboard)
             .Add<IUrlOpener>(UrlOpener)
-            .Add<IWebViewBackend>(WebViews);
+            .Add<IWebViewBackend>(WebViews)
+            .Add<MobileAds>(Ads);
         World = new Runtime(new RuntimeOptions { Services = services, Seed = seed });
+        Ads.Attach(World);
     }
 
     public Runtime World { get; }
@@ -39,6 +42,8 @@ public sealed class HeadlessHost
     public RecordingUrlOpener UrlOpener { get; } = new();
     /// <summary>The browser of the web views: what they loaded, and the page's events for a test to play.</summary>
     public FakeWebViewBackend WebViews { get; }
+    /// <summary>The ads SDK: test ads that fill in a few milliseconds, shown ads a test completes, skips or fails.</summary>
+    public HeadlessAds Ads { get; } = new();
     public WindowFocus Focus => World.Services.Get<WindowFocus>();
     public float FrameSeconds { get; }
 
@@ -60,6 +65,22 @@ public sealed class HeadlessHost
             World.Step(FrameSeconds);
         }
         return condition();
+    }
+
+    /// <summary>
+    /// Waits (in real time) for the ads SDK's callbacks, which arrive on its own thread, and steps a frame after each
+    /// wave so that what they handed to the main thread runs, until nothing more is on its way.
+    /// </summary>
+    public void SettleAds()
+    {
+        for (var wave = 0; wave < 20; wave++)
+        {
+            if (!SpinWait.SpinUntil(() => Ads.PendingCallbacks == 0, TimeSpan.FromSeconds(10)))
+                throw new TimeoutException("The ads SDK's callbacks did not arrive within 10 s.");
+            Step();
+            if (Ads.PendingCallbacks == 0) return;
+        }
+        throw new InvalidOperationException("The ads SDK kept calling back for 20 frames.");
     }
 
     /// <summary>Presses and releases the pointer at the centre of a widget, then steps one frame.</summary>
