@@ -46,7 +46,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private int _frameRate;
     private bool _pointerHeld;
     private readonly X11ButtonWatch? _buttons;
-    private readonly Action<bool> _onButton;
+    private readonly Action<bool, Vector2> _onButton;
     private Viewport _pointerViewport;
     private Vector2 _pointerMouse;
     private string? _screenshotRequest;
@@ -72,7 +72,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         _scene = new SceneRenderer(world, _cache);
         _ui = new UiRenderer(world, _cache, _fonts);
         if (options.Bench) _stats = new FrameStats();
-        _onButton = OnButton;
+        _onButton = OnScreenButton;
         _buttons = X11ButtonWatch.TryOpen();
         if (_buttons is null) log.Info("Mouse buttons are read once per frame: X input events are not available here.");
     }
@@ -103,7 +103,6 @@ internal sealed unsafe class DesktopHost : IDisposable
 
     private void Frame()
     {
-        ForwardKeys();
         // A benchmark runs as fast as it can: 0 is Raylib's uncapped rate.
         var frameRate = _options.BenchScene is null ? _world.TargetFrameRate : 0;
         if (frameRate != _frameRate)
@@ -113,7 +112,9 @@ internal sealed unsafe class DesktopHost : IDisposable
         }
         var viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _world.Ui.ScreenSize = viewport.Size;
+        // The pointer before the keys: text typed in the frame of a click on a field goes to that field.
         ForwardPointer(viewport);
+        ForwardKeys();
         _world.Services.Get<WindowFocus>().Report(Raylib.IsWindowFocused());
         _world.Step(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
         Draw(viewport);
@@ -227,13 +228,17 @@ internal sealed unsafe class DesktopHost : IDisposable
             _buttons.Drain(_onButton);
             return;
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) OnButton(pressed: true);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) OnButton(pressed: false);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) OnButton(pressed: true, mouse);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) OnButton(pressed: false, mouse);
     }
 
-    private void OnButton(bool pressed)
+    /// <summary>A button change read from the X server, with the pointer's place on the screen.</summary>
+    private void OnScreenButton(bool pressed, Vector2 screen) => OnButton(pressed, screen - Raylib.GetWindowPosition());
+
+    private void OnButton(bool pressed, Vector2 mouse)
     {
-        var point = _pointerViewport.ToView(_pointerMouse);
+        _pointerMouse = mouse;
+        var point = _pointerViewport.ToView(mouse);
         if (pressed && !_pointerHeld && Raylib.IsCursorOnScreen() && _pointerViewport.Contains(_pointerMouse))
         {
             _world.Input.Press(point);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Ringbreak.Desktop;
@@ -72,8 +73,12 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
         return ok;
     }
 
-    /// <summary>Hands every left-button transition since the last call to <paramref name="onChange"/> (true: pressed), in order.</summary>
-    public void Drain(Action<bool> onChange)
+    /// <summary>
+    /// Hands every left-button transition since the last call to <paramref name="onChange"/> (true: pressed), in order,
+    /// with the pointer's place on the screen as the connection reads it now. Raw events carry no position, and the
+    /// window's own is from its last poll: a press that follows a quick move would otherwise land where the pointer was.
+    /// </summary>
+    public void Drain(Action<bool, Vector2> onChange)
     {
         while (XPending(_display) > 0)
         {
@@ -84,13 +89,19 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
             try
             {
                 if (cookie->EvType is XiRawButtonPress or XiRawButtonRelease && ((XIRawEvent*)cookie->Data)->Detail == LeftButton)
-                    onChange(cookie->EvType == XiRawButtonPress);
+                    onChange(cookie->EvType == XiRawButtonPress, PointerOnScreen());
             }
             finally
             {
                 XFreeEventData(_display, cookie);
             }
         }
+    }
+
+    private Vector2 PointerOnScreen()
+    {
+        XQueryPointer(_display, XDefaultRootWindow(_display), out _, out _, out var x, out var y, out _, out _, out _);
+        return new Vector2(x, y);
     }
 
     public void Dispose()
@@ -146,6 +157,9 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
     [DllImport(X11)] private static extern int XNextEvent(nint display, byte* ev);
     [DllImport(X11)] private static extern int XGetEventData(nint display, XGenericEventCookie* cookie);
     [DllImport(X11)] private static extern void XFreeEventData(nint display, XGenericEventCookie* cookie);
+    [DllImport(X11)]
+    private static extern int XQueryPointer(nint display, nint window, out nint root, out nint child, out int rootX, out int rootY,
+        out int windowX, out int windowY, out uint mask);
 
     [DllImport(X11)]
     [return: MarshalAs(UnmanagedType.Bool)]
