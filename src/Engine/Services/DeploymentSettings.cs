@@ -38,6 +38,10 @@ public sealed class DeploymentSettings
     public string SupportEmail { get; init; } = "";
     public string AdsTestDeviceId { get; init; } = "";
     public string AdsRequestKeyword { get; init; } = "";
+    /// <summary>The production rewarded ad unit (test ads are served otherwise).</summary>
+    public string AdsRewardedUnit { get; init; } = "";
+    /// <summary>The production app-open ad unit.</summary>
+    public string AdsAppOpenUnit { get; init; } = "";
     public string BrowserPath { get; init; } = "";
 
     /// <summary>The settings file the host names, else <see cref="FileName"/> next to the executable.</summary>
@@ -105,6 +109,8 @@ public sealed class DeploymentSettings
         SupportEmail = SupportEmail,
         AdsTestDeviceId = AdsTestDeviceId,
         AdsRequestKeyword = AdsRequestKeyword,
+        AdsRewardedUnit = AdsRewardedUnit,
+        AdsAppOpenUnit = AdsAppOpenUnit,
         BrowserPath = BrowserPath,
     };
 }

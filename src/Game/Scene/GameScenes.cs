@@ -65,6 +65,7 @@ public static class GameScenes
         // Before the deposit screens, which a refused purchase opens over the skin shop.
         SkinShopScreens.Build(world, ui, canvas.Transform, mainMenu, backgroundImage, playfield);
         DepositScreens.Build(world, ui, canvas.Transform);
+        AdScreens.Build(world, ui, mainMenu, won, failed, canvas.Transform);
 
         var coinsLabel = BuildCoinCounter(ui, hud.Transform);
         var (warningPanel, warningText) = BuildWarningPanel(ui, hud.Transform);

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Ringbreak.Engine;
+using Ringbreak.Engine.UI;
+
+namespace Ringbreak.Game.Scene;
+
+/// <summary>
+/// The ad controller with its frame meter, the reward buttons on the menu and the end-of-level screens, and the
+/// support mail buttons on the menu and in the deposit shop.
+/// </summary>
+public static class AdScreens
+{
+    public static void Build(Runtime world, UiFactory ui, UIElement mainMenu, UIElement won, UIElement failed, Transform canvas)
+    {
+        BuildController(world, ui);
+
+        ui.Button(failed.Transform, "WatchAdToContinue", "WATCH AD TO CONTINUE", new Vector2(540, 900), new Vector2(760, 170),
+            Art.Positive, () => GoogleAdMobController.Instance?.ShowRewardedAd("continueGame"), 62)
+            .Object.AddComponent<RewardButtonLook>();
+        var coinContinue = failed.Object.Find("ContinueForCoins");
+        coinContinue?.AddComponent<PriceButtonLook>(p => p.price = int.Parse(GameScenes.ContinuePrice, System.Globalization.CultureInfo.InvariantCulture));
+
+        ui.Button(won.Transform, "MoreCoinsForAd", "+25 MORE (AD)", new Vector2(540, 1050), new Vector2(640, 170),
+            Art.Coin, () => GoogleAdMobController.Instance?.ShowRewardedAd("coins50"), 66)
+            .Object.AddComponent<RewardButtonLook>();
+
+        ui.Button(mainMenu.Transform, "FreeCoins", "FREE COINS", new Vector2(540, 1770), new Vector2(420, 130),
+            Art.Coin, () => GoogleAdMobController.Instance?.ShowRewardedAd("coins25"), 60)
+            .Object.AddComponent<RewardButtonLook>();
+
+        var menuSupport = ui.Button(mainMenu.Transform, "Support", "SUPPORT", new Vector2(900, 1770), new Vector2(260, 110),
+            Art.PanelShade, null, 44);
+        var shop = canvas.Object.Find("DepositShop");
+        var shopSupport = shop is null ? null
+            : ui.Button(shop.Transform, "Support", "CONTACT SUPPORT", new Vector2(540, 1720), new Vector2(520, 120), Art.Card, null, 48);
+        world.CreateObject("Email").AddComponent<Email>(e =>
+        {
+            e.email1Btn = menuSupport;
+            e.email2Btn = shopSupport;
+        });
+    }
+
+    /// <summary>The controller keeps its object across loads, so its meter is on a canvas of its own under it.</summary>
+    private static void BuildController(Runtime world, UiFactory ui)
+    {
+        var controller = ui.Canvas("GoogleAdMobController", 50);
+        var meter = ui.Text(controller.Transform, "FpsMeter", "", new Vector2(100, 36), 30, Art.MutedText, TextAlignment.Left, width: 160);
+        controller.AddComponent<GoogleAdMobController>(c =>
+        {
+            c.fpsMeter = meter;
+            c.rewardedIdAndroid = world.Settings.AdsRewardedUnit;
+            c.appOpenAndroid = world.Settings.AdsAppOpenUnit;
+        });
+    }
+}
+
+/// <summary>A reward button reads "AD LOADING…" and dims while no rewarded ad is ready; a press still asks for one.</summary>
+public sealed class RewardButtonLook : Component
+{
+    private Label? _caption;
+    private Image? _image;
+    private string _text = "";
+    private Color _color;
+    private int _ready = -1;
+
+    protected override void OnCreated()
+    {
+        _caption = Object.Find("Caption")?.GetComponent<Label>();
+        _image = GetComponent<Image>();
+        _text = _caption?.Text ?? "";
+        _color = _image?.Color ?? Color.White;
+    }
+
+    protected override void OnUpdate()
+    {
+        var ad = GoogleAdMobController.Instance?.rewardedAd;
+        var ready = ad is not null && ad.CanShowAd() ? 1 : 0;
+        if (ready == _ready) return;
+        _ready = ready;
+        if (_caption is not null) _caption.Text = ready == 1 ? _text : "AD LOADING…";
+        if (_image is not null) _image.Color = ready == 1 ? _color : Color.Lerp(_color, Art.Background, 0.55f);
+    }
+}
+
+/// <summary>A button that costs coins is darkened while the player has fewer; what a press does is the button's own.</summary>
+public sealed class PriceButtonLook : Component
+{
+    public int price;
+    private Image? _image;
+    private Label? _caption;
+    private Color _color;
+    private Color _textColor;
+    private int _affordable = -1;
+
+    protected override void OnCreated()
+    {
+        _image = GetComponent<Image>();
+        _caption = Object.Find("Caption")?.GetComponent<Label>();
+        _color = _image?.Color ?? Color.White;
+        _textColor = _caption?.Color ?? Color.White;
+    }
+
+    protected override void OnUpdate()
+    {
+        var affordable = ScoreManager.Instance is { } score && score.totalCoins >= price ? 1 : 0;
+        if (affordable == _affordable) return;
+        _affordable = affordable;
+        if (_image is not null) _image.Color = affordable == 1 ? _color : Color.Lerp(_color, Art.Background, 0.6f);
+        if (_caption is not null) _caption.Color = affordable == 1 ? _textColor : Art.MutedText;
+    }
+}
