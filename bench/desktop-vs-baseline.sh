@@ -20,17 +20,7 @@ dotnet build "$root/bench/RaylibBaseline/RaylibBaseline.csproj" -c Release --art
 host="$work/art/bin/Desktop/release/Ringbreak"
 baseline="$work/art/bin/RaylibBaseline/release/RaylibBaseline"
 
-if [[ -z ${DISPLAY:-} ]]; then
-    display=99
-    while [[ -e /tmp/.X$display-lock || -e /tmp/.X11-unix/X$display ]]; do display=$((display + 1)); done
-    Xvfb ":$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb_pid=$!
-    export DISPLAY=":$display"
-    for _ in $(seq 50); do
-        [[ -e /tmp/.X11-unix/X$display ]] && break
-        sleep 0.1
-    done
-fi
+source "$root/bench/virtual-display.sh" 1280x1024
 
 # The mean frame time in ms from a "bench:" line.
 mean_ms() { sed -n 's/.*bench:.* mean \([0-9.]*\) ms.*/\1/p' | tail -n 1; }

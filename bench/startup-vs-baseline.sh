@@ -21,17 +21,7 @@ game=$(echo "$work"/Ringbreak-*-linux-x64/game/Ringbreak)
 dotnet build "$root/bench/RaylibBaseline/RaylibBaseline.csproj" -c Release --artifacts-path "$work/art" -v quiet -nologo >/dev/null
 baseline="$work/art/bin/RaylibBaseline/release/RaylibBaseline"
 
-if [[ -z ${DISPLAY:-} ]]; then
-    display=99
-    while [[ -e /tmp/.X$display-lock || -e /tmp/.X11-unix/X$display ]]; do display=$((display + 1)); done
-    Xvfb ":$display" -screen 0 1080x1920x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb_pid=$!
-    export DISPLAY=":$display"
-    for _ in $(seq 50); do
-        [[ -e /tmp/.X11-unix/X$display ]] && break
-        sleep 0.1
-    done
-fi
+source "$root/bench/virtual-display.sh" 1080x1920
 
 # Milliseconds of one whole run of a command, its output dropped.
 millis() {
