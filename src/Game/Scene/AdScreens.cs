@@ -15,7 +15,7 @@ public static class AdScreens
         BuildController(world, ui);
 
         ui.Button(failed.Transform, "WatchAdToContinue", "WATCH AD TO CONTINUE", new Vector2(540, 900), new Vector2(760, 170),
-            Art.Positive, () => GoogleAdMobController.Instance?.ShowRewardedAd("continueGame"), 62)
+            Art.Positive, () => GoogleAdMobController.Instance?.ShowRewardedAd("continueGame"), 56)
             .Object.AddComponent<RewardButtonLook>();
         var coinContinue = failed.Object.Find("ContinueForCoins");
         coinContinue?.AddComponent<PriceButtonLook>(p => p.price = int.Parse(GameScenes.ContinuePrice, System.Globalization.CultureInfo.InvariantCulture));
