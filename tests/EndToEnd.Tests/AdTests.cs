@@ -60,6 +60,49 @@ public sealed class AdTests(ITestOutputHelper output)
         Assert.Contains("Rewarded ad closed.", File.ReadAllText(game.LogPath));
     }
 
+    [Fact]
+    public void The_window_losing_and_regaining_the_focus_shows_the_loaded_app_open_test_ad()
+    {
+        using var game = new GameWindow(nameof(The_window_losing_and_regaining_the_focus_shows_the_loaded_app_open_test_ad), seed: 1);
+        var menu = game.WaitForText("menu", StartLimit, PlayButton, "PLAY");
+        Assert.True(menu.Found is not null, $"The main menu did not show ({menu.Shot.Path}, read '{menu.Text}').");
+        var window = Tool.Run("xdotool", "search", "--pid", game.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "Ringbreak")
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var root = Tool.Run("xdotool", "search", "--maxdepth", "0", "--name", "").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        Assert.True(WaitForLog(game, "App Open ad loaded."), "No app-open ad was loaded after the start.");
+
+        // Away to the root window and back: the game goes to the background and returns.
+        Tool.Run("xdotool", "windowfocus", root);
+        Thread.Sleep(500);
+        Tool.Run("xdotool", "windowfocus", window);
+        var ad = game.WaitForText("app-open-ad", ScreenLimit, AdTitle, "TEST AD");
+        Assert.True(ad.Found is not null, $"No test ad showed on coming back in {ad.Shot.Path} (read '{ad.Text}').");
+        Keep(ad.Shot, "app-open-ad");
+        var log = File.ReadAllText(game.LogPath);
+        Assert.Contains("App State is Background", log);
+        Assert.Contains("App State is Foreground", log);
+
+        // The close button's white cross, drawn once the countdown is over.
+        var cross = game.ToWindow(new System.Numerics.Vector2(970, 110));
+        var (closable, shot) = game.WaitForPicture("app-open-closable", ScreenLimit, s => RingView.IsWhite(s[(int)cross.X, (int)cross.Y]));
+        Assert.True(closable, $"The app-open ad's countdown did not end in {shot.Path}.");
+        game.TapReference(970, 110);
+        var back = game.WaitForText("menu-again", ScreenLimit, PlayButton, "PLAY");
+        Assert.True(back.Found is not null, $"The menu did not come back after the ad closed ({back.Shot.Path}).");
+        Assert.True(WaitForLog(game, "App open ad closed."), "The app-open ad's close was not logged.");
+    }
+
+    private static bool WaitForLog(GameWindow game, string line)
+    {
+        var limit = DateTime.UtcNow + ScreenLimit;
+        while (DateTime.UtcNow < limit)
+        {
+            if (File.Exists(game.LogPath) && File.ReadAllText(game.LogPath).Contains(line, StringComparison.Ordinal)) return true;
+            Thread.Sleep(200);
+        }
+        return false;
+    }
+
     private static RingView StillRing(GameWindow game)
     {
         RingView? last = null, ring = null;

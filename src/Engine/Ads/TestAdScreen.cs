@@ -62,7 +62,7 @@ internal sealed class TestAdScreen : Component, IFocusable
         // Made once, so the countdown builds no text while it runs.
         screen._countdownTexts = new string[seconds + 1];
         for (var s = 1; s <= seconds; s++)
-            screen._countdownTexts[s] = (rewardEarned is null ? "Closes in " : "Reward in ") + s.ToString(CultureInfo.InvariantCulture) + " s";
+            screen._countdownTexts[s] = (rewardEarned is null ? "Can be closed in " : "Reward in ") + s.ToString(CultureInfo.InvariantCulture) + " s";
         screen._countdownTexts[0] = rewardEarned is null ? "" : "Reward earned";
         close.AddComponent<Button>().OnClick.AddListener(screen.Close);
         screen.ShowCountdown();
