@@ -36,8 +36,8 @@ public abstract class FullScreenAd
     {
         if (Interlocked.CompareExchange(ref _state, 1, 0) != 0)
         {
-            var message = IsDestroyed ? "The ad has been destroyed." : "The ad has already been shown.";
-            _sdk.Deliver(() => RaiseFailed(new AdError(message)));
+            // A destroyed ad raises nothing; one shown before says why it cannot show again.
+            _sdk.Deliver(() => RaiseFailed(new AdError("The ad has already been shown.")));
             return;
         }
         _sdk.Present(this, rewardEarned);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Ringbreak.Engine;
 using Ringbreak.Engine.UI;
@@ -18,7 +19,7 @@ public static class AdScreens
             Art.Positive, () => GoogleAdMobController.Instance?.ShowRewardedAd("continueGame"), 56)
             .Object.AddComponent<RewardButtonLook>();
         var coinContinue = failed.Object.Find("ContinueForCoins");
-        coinContinue?.AddComponent<PriceButtonLook>(p => p.price = int.Parse(GameScenes.ContinuePrice, System.Globalization.CultureInfo.InvariantCulture));
+        coinContinue?.AddComponent<PriceButtonLook>(p => p.price = int.Parse(GameScenes.ContinuePrice, CultureInfo.InvariantCulture));
 
         ui.Button(won.Transform, "MoreCoinsForAd", "+25 MORE (AD)", new Vector2(540, 1050), new Vector2(640, 170),
             Art.Coin, () => GoogleAdMobController.Instance?.ShowRewardedAd("coins50"), 66)
