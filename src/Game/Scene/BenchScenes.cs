@@ -8,8 +8,8 @@ namespace Ringbreak.Game.Scene;
 public static class BenchScenes
 {
     /// <summary>
-    /// Loads the game scene (registered beforehand) at the largest level of the table, with <paramref name="balls"/>
-    /// balls flying back and forth in front of the rings and never arriving. The level is chosen through the
+    /// Loads the game scene (registered beforehand) at the largest level of the table, in play, with
+    /// <paramref name="balls"/> balls flying back and forth in front of the rings and never arriving. The level is chosen through the
     /// world's preferences, so pass a world whose preferences are not the player's.
     /// </summary>
     public static void LargestLevelWithBalls(Runtime world, int balls)
@@ -20,6 +20,9 @@ public static class BenchScenes
             if (Pieces(levels[i]) > Pieces(levels[largest])) largest = i;
         world.Preferences.SetInt(GameManager.LevelKey, largest + 1);
         world.Scenes.LoadNow(GameScenes.GameScene);
+        // In play, as the player sees a level: the game camera, the level text and the power-up bar. The menu's PLAY
+        // needs the scene started, so it is pressed at the first frame.
+        world.MainThread.Post(static () => GameManager.Instance.Play());
 
         var template = world.Roots.First(r => r.Name == "Templates").Find("Ball")
             ?? throw new InvalidOperationException("The game scene has no ball template.");
