@@ -1,4 +1,5 @@
 using Xunit.Abstractions;
+using static Ringbreak.EndToEnd.Tests.RingPlay;
 
 namespace Ringbreak.EndToEnd.Tests;
 
@@ -6,31 +7,21 @@ namespace Ringbreak.EndToEnd.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class AdTests(ITestOutputHelper output)
 {
-    private static readonly Region PlayButton = new(260, 1285, 820, 1475);
-    private static readonly Region LevelText = new(150, 50, 690, 210);
-    private static readonly Region ResultTitle = new(40, 520, 1040, 720);
     private static readonly Region AdButton = new(160, 815, 920, 985);
     private static readonly Region AdTitle = new(40, 580, 1040, 820);
     private static readonly Region AdCountdown = new(40, 1130, 1040, 1280);
-    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
-    private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(15);
-    private static readonly TimeSpan BallLead = TimeSpan.FromSeconds(0.1);
 
     [Fact]
     public void A_failed_level_goes_on_with_its_broken_pieces_after_the_test_ad_has_been_watched()
     {
         using var game = new GameWindow(nameof(A_failed_level_goes_on_with_its_broken_pieces_after_the_test_ad_has_been_watched), seed: 7);
-        var menu = game.WaitForText("menu", StartLimit, PlayButton, "PLAY");
-        Assert.True(menu.Found is not null, $"The main menu did not show ({menu.Shot.Path}, read '{menu.Text}').");
-        game.TapReference(540, 1380);
-        var level = game.WaitForText("level", ScreenLimit, LevelText, "Level");
-        Assert.True(level.Found is not null, $"No level text after PLAY in {level.Shot.Path}.");
-        var ring = StillRing(game);
-        var spin = MeasureSpin(game, ring);
+        var play = new RingPlay(game, output);
+        var (ring, _) = play.StartLevel();
+        var spin = play.MeasureSpin(ring);
 
-        var broken = BreakWhite(game, ring, spin, 180f);
+        var broken = play.BreakWhite(ring, spin, 180f);
         var whiteBroken = ring.Share(broken, RingView.IsWhite);
-        TapFromBlack(game, ring, spin, 0f, "aim-black");
+        play.TapFromBlack(ring, spin, 0f, "aim-black");
         var failed = game.WaitForText("failed", ScreenLimit, ResultTitle, "FAILED", "COMPLETE");
         Assert.True(failed.Found == "FAILED", $"A ball aimed at black did not fail the level: read '{failed.Text}' in {failed.Shot.Path}.");
 
@@ -39,7 +30,7 @@ public sealed class AdTests(ITestOutputHelper output)
         game.TapReference(540, 900);
         var ad = game.WaitForText("test-ad", ScreenLimit, AdTitle, "TEST AD");
         Assert.True(ad.Found is not null, $"No test ad was drawn over the game in {ad.Shot.Path} (read '{ad.Text}').");
-        Keep(ad.Shot, "test-ad");
+        play.Keep(ad.Shot, "test-ad");
 
         var earned = game.WaitForText("earned", ScreenLimit, AdCountdown, "earned");
         Assert.True(earned.Found is not null, $"The countdown did not end with the reward in {earned.Shot.Path} (read '{earned.Text}').");
@@ -48,7 +39,7 @@ public sealed class AdTests(ITestOutputHelper output)
             && !game.Read(shot, ResultTitle).Contains("FAILED", StringComparison.Ordinal)
             && RingView.Find(shot, game) is not null);
         Assert.True(gone.Held, $"The ad or the failed screen was still up after the close, or no ring showed, in {gone.Shot.Path}.");
-        Keep(gone.Shot, "after-ad");
+        play.Keep(gone.Shot, "after-ad");
 
         var text = game.Read(gone.Shot, LevelText);
         Assert.Contains("Level 1", text);
@@ -64,6 +55,7 @@ public sealed class AdTests(ITestOutputHelper output)
     public void The_window_losing_and_regaining_the_focus_shows_the_loaded_app_open_test_ad()
     {
         using var game = new GameWindow(nameof(The_window_losing_and_regaining_the_focus_shows_the_loaded_app_open_test_ad), seed: 1);
+        var play = new RingPlay(game, output);
         var menu = game.WaitForText("menu", StartLimit, PlayButton, "PLAY");
         Assert.True(menu.Found is not null, $"The main menu did not show ({menu.Shot.Path}, read '{menu.Text}').");
         var window = Tool.Run("xdotool", "search", "--pid", game.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "Ringbreak")
@@ -77,7 +69,7 @@ public sealed class AdTests(ITestOutputHelper output)
         Tool.Run("xdotool", "windowfocus", window);
         var ad = game.WaitForText("app-open-ad", ScreenLimit, AdTitle, "TEST AD");
         Assert.True(ad.Found is not null, $"No test ad showed on coming back in {ad.Shot.Path} (read '{ad.Text}').");
-        Keep(ad.Shot, "app-open-ad");
+        play.Keep(ad.Shot, "app-open-ad");
         var log = File.ReadAllText(game.LogPath);
         Assert.Contains("App State is Background", log);
         Assert.Contains("App State is Foreground", log);
@@ -101,56 +93,5 @@ public sealed class AdTests(ITestOutputHelper output)
             Thread.Sleep(200);
         }
         return false;
-    }
-
-    private static RingView StillRing(GameWindow game)
-    {
-        RingView? last = null, ring = null;
-        var (still, shot) = game.WaitForPicture("ring", ScreenLimit, picture =>
-        {
-            (last, ring) = (ring, RingView.Find(picture, game));
-            return ring is { } seen && last is { } before
-                && System.Numerics.Vector2.Distance(seen.Centre, before.Centre) < 2f && MathF.Abs(seen.Radius - before.Radius) < 2f;
-        });
-        Assert.True(still, $"The ring did not stand still in {shot.Path}.");
-        return ring!.Value;
-    }
-
-    private static float MeasureSpin(GameWindow game, RingView ring)
-    {
-        var first = game.Capture("spin");
-        var from = ring.BlackAngle(first);
-        Assert.True(from is not null, $"No black piece on the ring in {first.Path}.");
-        var (turned, second) = game.WaitForPicture("spin", ScreenLimit,
-            picture => ring.BlackAngle(picture) is { } to && MathF.Abs(RingView.Turn(from.Value, to)) >= 15f);
-        Assert.True(turned, $"The black piece did not turn in {second.Path}.");
-        return RingView.Turn(from.Value, ring.BlackAngle(second)!.Value) / (float)(second.Taken - first.Taken).TotalSeconds;
-    }
-
-    private static Screenshot TapFromBlack(GameWindow game, RingView ring, float spin, float offset, string name)
-    {
-        var shot = game.Capture(name);
-        var black = ring.BlackAngle(shot);
-        Assert.True(black is not null, $"No black piece on the ring in {shot.Path}.");
-        var ahead = (float)(game.Now - shot.Taken + BallLead).TotalSeconds;
-        game.Tap(ring.PointAt(black.Value + spin * ahead + offset));
-        return shot;
-    }
-
-    private static Screenshot BreakWhite(GameWindow game, RingView ring, float spin, float offset)
-    {
-        var aim = TapFromBlack(game, ring, spin, offset, "aim-white");
-        var before = ring.Share(aim, RingView.IsWhite);
-        var (broke, shot) = game.WaitForPicture("broken", ScreenLimit,
-            picture => before - ring.Share(picture, RingView.IsWhite) is > 0.125f and < 0.375f);
-        Assert.True(broke, $"No white piece broke in {shot.Path}.");
-        return shot;
-    }
-
-    private void Keep(Screenshot shot, string name)
-    {
-        var copy = $"/tmp/e2e-{name}.png";
-        File.Copy(shot.Path, copy, overwrite: true);
-        output.WriteLine($"{name}: {shot.Path} (copy: {copy})");
     }
 }
