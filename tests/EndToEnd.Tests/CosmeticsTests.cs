@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 
 namespace Ringbreak.EndToEnd.Tests;
 
-/// <summary>Coins spent in the real window: a power-up's button during play, and a background bought in the skin shop.</summary>
+/// <summary>Coins spent in the real window: a power-up's button during play, and a target skin and a background bought in the skin shop.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class CosmeticsTests(ITestOutputHelper output) : IDisposable
 {
@@ -85,6 +85,49 @@ public sealed class CosmeticsTests(ITestOutputHelper output) : IDisposable
         Assert.True(old.B > old.R && now.R > now.B + 40,
             $"The backdrop behind the rings did not change to the bought one: {old} in {menu.Shot.Path}, {now} in {play.Path}.");
     }
+
+    [Fact]
+    public void ATargetSkinBoughtInTheSkinShopIsWhatShowsBehindTheRing()
+    {
+        using var game = new GameWindow(nameof(ATargetSkinBoughtInTheSkinShopIsWhatShowsBehindTheRing), seed: 3, WithCoins(5000));
+        Assert.True(game.WaitForText("menu", StartLimit, PlayButton, "PLAY").Found is not null, "The main menu did not show.");
+        game.TapReference(540, 1590);
+        var shop = game.WaitForText("shop", ScreenLimit, SkinsTitle, "SKINS");
+        Assert.True(shop.Found is not null, $"SKINS did not open the skin shop ({shop.Shot.Path}, read '{shop.Text}').");
+        // The target tab opens on the granted first skin; the next one, pink and white candy stripes, is for sale.
+        game.TapReference(540, 430);
+        game.TapReference(950, 900);
+        var price = game.WaitForText("candy", ScreenLimit, PriceButton, "1000");
+        Assert.True(price.Found is not null, $"The second target skin did not show its price ({price.Shot.Path}, read '{price.Text}').");
+        game.TapReference(540, 1390);
+        var spent = game.WaitForText("bought", ScreenLimit, CoinAmount, "4000");
+        Assert.True(spent.Found is not null, $"The purchase did not spend 1000 coins ({spent.Shot.Path}, read '{spent.Text}').");
+        game.TapReference(540, 1640);
+
+        // The target hides behind the ring; with its three white pieces broken, all but the black quarter shows it.
+        var play = new RingPlay(game, output);
+        var (ring, _) = play.StartLevel();
+        var spin = play.MeasureSpin(ring);
+        play.BreakWhite(ring, spin, 180f);
+        play.BreakWhite(ring, spin, 90f);
+        var open = play.BreakWhite(ring, spin, -90f);
+        var pink = TargetShare(ring, open, IsCandyPink);
+        var coral = TargetShare(ring, open, IsSceneCoral);
+        play.Keep(open, "target-skin");
+        output.WriteLine($"around the ring's centre: {pink:P0} candy pink, {coral:P0} the scene's coral");
+        Assert.True(pink > 0.05f && coral < 0.01f,
+            $"The target behind the broken ring does not wear the bought skin: {pink:P0} pink, {coral:P0} coral near the centre of {open.Path}.");
+    }
+
+    /// <summary>The share of the middle of the ring's disc, where the target sits behind it, whose pixels pass <paramref name="test"/>.</summary>
+    private static float TargetShare(RingView ring, Screenshot shot, Func<(byte R, byte G, byte B), bool> test) =>
+        (ring with { Radius = ring.Radius * 0.5f }).Share(shot, test);
+
+    /// <summary>The candy skin's pink, lit or in shade: red over blue well over green (its white stripes are neutral).</summary>
+    private static bool IsCandyPink((byte R, byte G, byte B) p) => p.R > p.B && p.B > p.G + 30;
+
+    /// <summary>The target's own coral: red with green and blue about level and low.</summary>
+    private static bool IsSceneCoral((byte R, byte G, byte B) p) => p.R > 150 && p.R - p.B > 80 && Math.Abs(p.G - p.B) < 25;
 
     /// <summary>The share of points on a circle inside the speed button that show its orange.</summary>
     private static float Disc(GameWindow game, Screenshot shot)
