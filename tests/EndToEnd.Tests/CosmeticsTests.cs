@@ -18,6 +18,8 @@ public sealed class CosmeticsTests(ITestOutputHelper output) : IDisposable
     /// <summary>The speed button's centre and the radius, in reference units, of the circle its colour is sampled on.</summary>
     private static readonly Vector2 SpeedButton = new(740, 1785);
     private const float SampleRadius = 76f;
+    /// <summary>The middles, in reference x, of the skin shop's BALL and TARGET tabs.</summary>
+    private const float BallTab = 202f, TargetTab = 540f;
 
     private readonly string _data = Directory.CreateTempSubdirectory("ringbreak-e2e-cosmetics-").FullName;
 
@@ -62,9 +64,7 @@ public sealed class CosmeticsTests(ITestOutputHelper output) : IDisposable
         Assert.True(menu.Found is not null, "The main menu did not show.");
         var old = Corner(game, menu.Shot);
 
-        game.TapReference(540, 1590);
-        var shop = game.WaitForText("shop", ScreenLimit, SkinsTitle, "SKINS");
-        Assert.True(shop.Found is not null, $"SKINS did not open the skin shop ({shop.Shot.Path}, read '{shop.Text}').");
+        OpenSkinShop(game);
         // The third tab, its first item (a sunset): not owned, so its button shows the price. Bought and so selected;
         // then back and into play.
         game.TapReference(880, 430);
@@ -91,11 +91,11 @@ public sealed class CosmeticsTests(ITestOutputHelper output) : IDisposable
     {
         using var game = new GameWindow(nameof(ATargetSkinBoughtInTheSkinShopIsWhatShowsBehindTheRing), seed: 3, WithCoins(5000));
         Assert.True(game.WaitForText("menu", StartLimit, PlayButton, "PLAY").Found is not null, "The main menu did not show.");
-        game.TapReference(540, 1590);
-        var shop = game.WaitForText("shop", ScreenLimit, SkinsTitle, "SKINS");
-        Assert.True(shop.Found is not null, $"SKINS did not open the skin shop ({shop.Shot.Path}, read '{shop.Text}').");
+        OpenSkinShop(game);
+        game.TapReference(TargetTab, 430);
+        var (chosen, target) = game.WaitForPicture("target-tab", ScreenLimit, picture => Underlined(game, picture, TargetTab));
+        Assert.True(chosen, $"A press on TARGET did not underline it in {target.Path}.");
         // The target tab opens on the granted first skin; the next one, pink and white candy stripes, is for sale.
-        game.TapReference(540, 430);
         game.TapReference(950, 900);
         var price = game.WaitForText("candy", ScreenLimit, PriceButton, "1000");
         Assert.True(price.Found is not null, $"The second target skin did not show its price ({price.Shot.Path}, read '{price.Text}').");
@@ -117,6 +117,34 @@ public sealed class CosmeticsTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"around the ring's centre: {pink:P0} candy pink, {coral:P0} the scene's coral");
         Assert.True(pink > 0.05f && coral < 0.01f,
             $"The target behind the broken ring does not wear the bought skin: {pink:P0} pink, {coral:P0} coral near the centre of {open.Path}.");
+    }
+
+    /// <summary>
+    /// Opens the skin shop from the main menu and waits until it stands at full size: it pops in from smaller, and a
+    /// press before that would miss the tab it aims at. The ball tab is underlined where it stays once it does.
+    /// </summary>
+    private static void OpenSkinShop(GameWindow game)
+    {
+        game.TapReference(540, 1590);
+        var shop = game.WaitForText("shop", ScreenLimit, SkinsTitle, "SKINS");
+        Assert.True(shop.Found is not null, $"SKINS did not open the skin shop ({shop.Shot.Path}, read '{shop.Text}').");
+        var (settled, tabs) = game.WaitForPicture("tabs", ScreenLimit, picture => Underlined(game, picture, BallTab));
+        Assert.True(settled, $"The ball tab was not shown underlined in its place in {tabs.Path}.");
+    }
+
+    /// <summary>Whether the skin shop's tab centred at <paramref name="centreX"/> has its underline: a row of bright pixels across the word's middle.</summary>
+    private static bool Underlined(GameWindow game, Screenshot shot, float centreX)
+    {
+        var left = game.ToWindow(new Vector2(centreX - 45f, 450f));
+        var right = game.ToWindow(new Vector2(centreX + 45f, 470f));
+        for (var y = (int)left.Y; y <= (int)right.Y; y++)
+        {
+            var bright = 0;
+            for (var x = (int)left.X; x <= (int)right.X; x++)
+                if (RingView.IsWhite(shot[x, y])) bright++;
+            if (bright >= 0.9f * (right.X - left.X)) return true;
+        }
+        return false;
     }
 
     /// <summary>The share of the middle of the ring's disc, where the target sits behind it, whose pixels pass <paramref name="test"/>.</summary>

@@ -57,7 +57,8 @@ public static class GameScenes
 
         var mainMenu = BuildMainMenu(ui, canvas.Transform, out var soundImage);
         var gameplay = ui.Panel(canvas.Transform, "Gameplay");
-        var levelText = ui.Text(gameplay.Transform, "LevelText", "Level 1", new Vector2(540, 130), 84, Art.Text, bold: true);
+        // Centred in the room left of the coin counter, so that "Level 100" still clears a four-digit balance.
+        var levelText = ui.Text(gameplay.Transform, "LevelText", "Level 1", new Vector2(350, 130), 84, Art.Text, bold: true);
         var won = BuildWonScreen(ui, canvas.Transform);
         var failed = BuildFailedScreen(ui, canvas.Transform);
         foreach (var panel in new[] { mainMenu, gameplay, won, failed }) panel.Object.SetActive(false);
