@@ -68,12 +68,7 @@ public sealed class CosmeticsTests(ITestOutputHelper output) : IDisposable
         // The third tab, its first item (a sunset): not owned, so its button shows the price. Bought and so selected;
         // then back and into play.
         game.TapReference(880, 430);
-        var price = game.WaitForText("backgrounds", ScreenLimit, PriceButton, "1000");
-        Assert.True(price.Found is not null, $"The backgrounds tab did not show its first item's price ({price.Shot.Path}, read '{price.Text}').");
-        game.TapReference(540, 1390);
-        var spent = game.WaitForText("bought", ScreenLimit, CoinAmount, "4000");
-        Assert.True(spent.Found is not null, $"The purchase did not spend 1000 coins ({spent.Shot.Path}, read '{spent.Text}').");
-        game.TapReference(540, 1640);
+        BuyShownSkinAndLeave(game, "the backgrounds tab's first item");
         Assert.True(game.WaitForText("menu-again", ScreenLimit, PlayButton, "PLAY").Found is not null, "BACK did not lead to the main menu.");
         game.TapReference(540, 1380);
         var level = game.WaitForText("play", ScreenLimit, LevelText, "Level");
@@ -97,12 +92,7 @@ public sealed class CosmeticsTests(ITestOutputHelper output) : IDisposable
         Assert.True(chosen, $"A press on TARGET did not underline it in {target.Path}.");
         // The target tab opens on the granted first skin; the next one, pink and white candy stripes, is for sale.
         game.TapReference(950, 900);
-        var price = game.WaitForText("candy", ScreenLimit, PriceButton, "1000");
-        Assert.True(price.Found is not null, $"The second target skin did not show its price ({price.Shot.Path}, read '{price.Text}').");
-        game.TapReference(540, 1390);
-        var spent = game.WaitForText("bought", ScreenLimit, CoinAmount, "4000");
-        Assert.True(spent.Found is not null, $"The purchase did not spend 1000 coins ({spent.Shot.Path}, read '{spent.Text}').");
-        game.TapReference(540, 1640);
+        BuyShownSkinAndLeave(game, "the second target skin");
 
         // The target hides behind the ring; with its three white pieces broken, all but the black quarter shows it.
         var play = new RingPlay(game, output);
@@ -130,6 +120,17 @@ public sealed class CosmeticsTests(ITestOutputHelper output) : IDisposable
         Assert.True(shop.Found is not null, $"SKINS did not open the skin shop ({shop.Shot.Path}, read '{shop.Text}').");
         var (settled, tabs) = game.WaitForPicture("tabs", ScreenLimit, picture => Underlined(game, picture, BallTab));
         Assert.True(settled, $"The ball tab was not shown underlined in its place in {tabs.Path}.");
+    }
+
+    /// <summary>Buys the skin the shop shows, for 1000 of the 5000 coins, and leaves the shop by BACK.</summary>
+    private static void BuyShownSkinAndLeave(GameWindow game, string skin)
+    {
+        var price = game.WaitForText("price", ScreenLimit, PriceButton, "1000");
+        Assert.True(price.Found is not null, $"The shop did not show the price of {skin} ({price.Shot.Path}, read '{price.Text}').");
+        game.TapReference(540, 1390);
+        var spent = game.WaitForText("bought", ScreenLimit, CoinAmount, "4000");
+        Assert.True(spent.Found is not null, $"Buying {skin} did not spend 1000 coins ({spent.Shot.Path}, read '{spent.Text}').");
+        game.TapReference(540, 1640);
     }
 
     /// <summary>Whether the skin shop's tab centred at <paramref name="centreX"/> has its underline: a row of bright pixels across the word's middle.</summary>
