@@ -1,17 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Security;
-using System.Net.Sockets;
-using System.Security.Cryptography;
-using System.Security.Cryptography.X509Certificates;
-using System.Text;
 using Ringbreak.Desktop;
 using Ringbreak.Engine;
 using Ringbreak.Engine.Rendering;
 using Ringbreak.Engine.Services;
 using Ringbreak.Engine.UI;
 using Ringbreak.Engine.Web;
+using Ringbreak.Testing;
 
 // The web view in the real window with real Chromium: time from a load to the page's first frame on screen, the
 // frame rate while a page is shown, and memory over open/close cycles. "--hold" shows one page until the process is
@@ -19,7 +14,11 @@ using Ringbreak.Engine.Web;
 var hold = args.Contains("--hold");
 var cycles = hold ? 1 : 20;
 
-using var server = new PageServer();
+// A page that keeps painting (a spinner), as a payment page may while it waits.
+const string Page = "<!doctype html><html><body style=\"margin:0;background:#2a6;font:40px sans-serif\"><h1>Payment</h1>"
+    + "<div id=s style=\"width:120px;height:120px;background:#fff\"></div><script>let a=0;(function f(){a+=4;"
+    + "document.getElementById('s').style.transform='rotate('+a+'deg)';requestAnimationFrame(f)})()</script></body></html>";
+using var server = new LoopbackPages(path => path == "/" ? Page : null);
 var log = new Log(new ConsoleLogSink());
 var settings = new DeploymentSettings { TrustedCertificatePath = server.PemPath };
 using var browser = new ChromiumBackend(log, settings);
@@ -40,7 +39,7 @@ for (var cycle = 0; cycle < cycles; cycle++)
     var view = world.CreateObject("payment").AddComponent<WebView>();
     view.Frame = new RectF(0, 0, world.Ui.ScreenSize.X, world.Ui.ScreenSize.Y);
     var clock = Stopwatch.StartNew();
-    view.Load(server.Url);
+    view.Load(server.Url("/"));
     view.Show(false, WebViewEdge.None, 0.4f);
     while (!PageDrawn(world))
     {
@@ -53,7 +52,6 @@ for (var cycle = 0; cycle < cycles; cycle++)
         Console.WriteLine($"holding {Environment.ProcessId}");
         while (true) host.Run();
     }
-    // A page that keeps painting (a spinner), as a payment page may while it waits.
     var frames = 0;
     clock.Restart();
     while (clock.Elapsed.TotalSeconds < 2) { host.Run(); frames++; }
@@ -81,75 +79,4 @@ static bool PageDrawn(Runtime world)
     foreach (ref readonly var item in world.Ui.Layer(DrawLayer.Overlay))
         if (item.Sprite is not null) return true;
     return false;
-}
-
-/// <summary>One page over HTTPS on loopback that keeps repainting, with a certificate made for the run.</summary>
-internal sealed class PageServer : IDisposable
-{
-    private const string Body = "<!doctype html><html><body style=\"margin:0;background:#2a6;font:40px sans-serif\"><h1>Payment</h1>"
-        + "<div id=s style=\"width:120px;height:120px;background:#fff\"></div><script>let a=0;(function f(){a+=4;"
-        + "document.getElementById('s').style.transform='rotate('+a+'deg)';requestAnimationFrame(f)})()</script></body></html>";
-
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly X509Certificate2 _certificate;
-    private readonly string _folder = Directory.CreateTempSubdirectory("ringbreak-webview-bench-").FullName;
-
-    public PageServer()
-    {
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256);
-        var names = new SubjectAlternativeNameBuilder();
-        names.AddIpAddress(IPAddress.Loopback);
-        request.CertificateExtensions.Add(names.Build());
-        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
-        _certificate = X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pkcs12), null);
-        PemPath = Path.Combine(_folder, "page.pem");
-        File.WriteAllText(PemPath, made.ExportCertificatePem());
-        _listener.Start();
-        _ = AcceptAsync();
-    }
-
-    public string PemPath { get; }
-    public string Url => $"https://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
-
-    private async Task AcceptAsync()
-    {
-        while (true)
-        {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(); }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException) { return; }
-            _ = ServeAsync(client);
-        }
-    }
-
-    private async Task ServeAsync(TcpClient client)
-    {
-        using var _ = client;
-        try
-        {
-            await using var tls = new SslStream(client.GetStream());
-            await tls.AuthenticateAsServerAsync(_certificate);
-            var buffer = new byte[4096];
-            var head = "";
-            while (!head.Contains("\r\n\r\n"))
-            {
-                var read = await tls.ReadAsync(buffer);
-                if (read == 0) return;
-                head += Encoding.ASCII.GetString(buffer, 0, read);
-            }
-            var body = Encoding.UTF8.GetBytes(head.StartsWith("GET / ", StringComparison.Ordinal) ? Body : "");
-            var status = body.Length > 0 ? "200 OK" : "404 Not Found";
-            await tls.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Type: text/html\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"));
-            await tls.WriteAsync(body);
-        }
-        catch (Exception e) when (e is IOException or System.Security.Authentication.AuthenticationException) { }
-    }
-
-    public void Dispose()
-    {
-        _listener.Stop();
-        _certificate.Dispose();
-        Directory.Delete(_folder, recursive: true);
-    }
 }

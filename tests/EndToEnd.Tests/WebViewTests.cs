@@ -1,11 +1,5 @@
-using System.Net;
-using System.Net.Security;
-using System.Net.Sockets;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
-using System.Security.Cryptography.X509Certificates;
-using System.Text;
 using Raylib_cs;
 using Ringbreak.Desktop;
 using Ringbreak.Engine;
@@ -31,7 +25,12 @@ public sealed class WebViewTests(XDisplay display)
     [Fact]
     public void A_page_over_https_is_drawn_in_the_game_view_a_click_on_its_link_moves_it_and_escape_asks_to_close()
     {
-        using var server = new PageServer();
+        using var server = new LoopbackPages(path => path switch
+        {
+            "/" => Page("Pay here", $"<a href=\"/next\" style=\"position:fixed;left:0;right:0;top:35%;height:30%;background:{ButtonColor};color:white;font-size:48px\">Next</a>"),
+            "/next" => Page("Paid", "<p>Thank you</p>"),
+            _ => null,
+        });
         var folder = Path.Combine(AppContext.BaseDirectory, "screenshots", nameof(WebViewTests));
         var shotPath = Path.Combine(folder, "page.png");
         var capture = new LogCapture();
@@ -78,6 +77,9 @@ public sealed class WebViewTests(XDisplay display)
         Assert.DoesNotContain(capture.Entries, e => e.Level >= LogLevel.Warning);
     }
 
+    private static string Page(string title, string content) =>
+        $"<!doctype html><html><head><title>{title}</title></head><body style=\"margin:0;background:{PageColor};height:100vh\"><h1>{title}</h1>{content}</body></html>";
+
     private static Sprite? PageSprite(Runtime world)
     {
         foreach (ref readonly var item in world.Ui.Layer(DrawLayer.Overlay))
@@ -113,84 +115,4 @@ public sealed class WebViewTests(XDisplay display)
 
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
-
-    /// <summary>Two pages over HTTPS on loopback, with a certificate made for the run and written out as PEM.</summary>
-    private sealed class PageServer : IDisposable
-    {
-        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-        private readonly X509Certificate2 _certificate;
-        private readonly CancellationTokenSource _stop = new();
-        private readonly string _folder = Directory.CreateTempSubdirectory("ringbreak-webview-").FullName;
-
-        public PageServer()
-        {
-            using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-            var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256);
-            var names = new SubjectAlternativeNameBuilder();
-            names.AddIpAddress(IPAddress.Loopback);
-            request.CertificateExtensions.Add(names.Build());
-            using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
-            _certificate = X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pkcs12), null);
-            PemPath = Path.Combine(_folder, "page.pem");
-            File.WriteAllText(PemPath, made.ExportCertificatePem());
-            _listener.Start();
-            _ = AcceptAsync();
-        }
-
-        public string PemPath { get; }
-
-        public string Url(string path) => $"https://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}{path}";
-
-        private async Task AcceptAsync()
-        {
-            while (!_stop.IsCancellationRequested)
-            {
-                TcpClient client;
-                try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-                catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
-                _ = ServeAsync(client);
-            }
-        }
-
-        private async Task ServeAsync(TcpClient client)
-        {
-            using var _ = client;
-            try
-            {
-                await using var tls = new SslStream(client.GetStream());
-                await tls.AuthenticateAsServerAsync(_certificate);
-                var head = new StringBuilder();
-                var buffer = new byte[4096];
-                while (!head.ToString().Contains("\r\n\r\n"))
-                {
-                    var read = await tls.ReadAsync(buffer);
-                    if (read == 0) return;
-                    head.Append(Encoding.ASCII.GetString(buffer, 0, read));
-                }
-                var path = head.ToString().Split(' ')[1];
-                var (status, body) = path switch
-                {
-                    "/" => ("200 OK", Page("Pay here", $"<a href=\"/next\" style=\"position:fixed;left:0;right:0;top:35%;height:30%;background:{ButtonColor};color:white;font-size:48px\">Next</a>")),
-                    "/next" => ("200 OK", Page("Paid", "<p>Thank you</p>")),
-                    _ => ("404 Not Found", ""),
-                };
-                var bytes = Encoding.UTF8.GetBytes(body);
-                var response = $"HTTP/1.1 {status}\r\nContent-Type: text/html; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
-                await tls.WriteAsync(Encoding.ASCII.GetBytes(response));
-                await tls.WriteAsync(bytes);
-            }
-            catch (Exception e) when (e is IOException or System.Security.Authentication.AuthenticationException) { }
-        }
-
-        private static string Page(string title, string content) =>
-            $"<!doctype html><html><head><title>{title}</title></head><body style=\"margin:0;background:{PageColor};height:100vh\"><h1>{title}</h1>{content}</body></html>";
-
-        public void Dispose()
-        {
-            _stop.Cancel();
-            _listener.Stop();
-            _certificate.Dispose();
-            Directory.Delete(_folder, recursive: true);
-        }
-    }
 }
