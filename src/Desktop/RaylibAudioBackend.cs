@@ -10,7 +10,8 @@ namespace Ringbreak.Desktop;
 /// <summary>
 /// Plays the engine's audio sources through Raylib. Each clip becomes one Raylib sound, and each source plays it
 /// through its own alias, so that sources overlap freely; a looping source (music) streams its clip so that the
-/// loop has no gap. Volume is the source's volume times the master volume, followed every frame.
+/// loop has no gap. Volume is the source's volume times the engine's volume (the master volume, 0 while the
+/// audio is suspended), followed every frame.
 /// Without an audio device (a machine with no sound server) everything carries on silently, and sources still
 /// finish when their clip would have ended.
 /// </summary>
@@ -23,7 +24,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly List<Voice> _playing = new();
     private readonly List<AudioSource> _released = new();
     private readonly Log _log;
-    private float _masterVolume = 1f;
+    private float _volume = 1f;
     private long _frames;
 
     public RaylibAudioBackend(Log log)
@@ -40,7 +41,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (source.Clip is not { } clip) return;
         var voice = VoiceFor(source, clip);
-        voice.Start(_masterVolume * source.Volume);
+        voice.Start(_volume * source.Volume);
         if (!voice.Listed)
         {
             voice.Listed = true;
@@ -55,9 +56,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         Unlist(voice);
     }
 
-    public void Update(float masterVolume)
+    public void Update(float volume)
     {
-        _masterVolume = masterVolume;
+        _volume = volume;
         for (var i = _playing.Count - 1; i >= 0; i--)
         {
             var voice = _playing[i];
@@ -68,7 +69,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 Unlist(voice);
                 continue;
             }
-            if (voice.Advance(masterVolume * source.Volume)) continue;
+            if (voice.Advance(volume * source.Volume)) continue;
             Unlist(voice);
             source.MarkFinished();
         }

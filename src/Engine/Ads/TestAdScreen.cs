@@ -9,7 +9,8 @@ namespace Ringbreak.Engine.Ads;
 /// A shown test ad: a full-screen overlay canvas (so it alone takes the pointer and the keys) marked TEST AD, with a
 /// countdown in real time. When the countdown ends the reward is earned and a close button appears; Escape closes
 /// the ad earlier, earning nothing. A press on the ad counts as a click. Kept across scene loads: a reward may
-/// reload the scene while the ad is still up.
+/// reload the scene while the ad is still up. While it is up the app's sound is suspended, as a phone's ad takes
+/// the sound over, until it goes (closed, failed or destroyed with the runtime's objects).
 /// </summary>
 internal sealed class TestAdScreen : Component, IFocusable
 {
@@ -66,6 +67,7 @@ internal sealed class TestAdScreen : Component, IFocusable
         screen._countdownTexts[0] = rewardEarned is null ? "" : "Reward earned";
         close.AddComponent<Button>().OnClick.AddListener(screen.Close);
         screen.ShowCountdown();
+        world.Audio.Suspended = true;
         return screen;
     }
 
@@ -125,6 +127,8 @@ internal sealed class TestAdScreen : Component, IFocusable
         if (_sdk.Showing == this) _sdk.Showing = null;
         Object.Destroy();
     }
+
+    protected override void OnDestroyed() => World.Audio.Suspended = false;
 
     public void OnFocus() { }
     public void OnFocusLost() { }

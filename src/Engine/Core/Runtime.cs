@@ -233,7 +233,7 @@ public sealed class Runtime
         foreach (var c in _updating)
             if (c.IsStarted) c.RunLateUpdate();
         Cameras.LateUpdate();
-        Audio.Backend.Update(Audio.MasterVolume);
+        Audio.Backend.Update(Audio.Volume);
 
         Scenes.ApplyPending();
     }

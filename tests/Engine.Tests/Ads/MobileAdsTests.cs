@@ -101,6 +101,35 @@ public class MobileAdsTests
         Assert.False(OverlayShown());
     }
 
+    [Theory]
+    [InlineData("complete", 1f)]
+    [InlineData("skip", 1f)]
+    [InlineData("fail", 1f)]
+    [InlineData("complete", 0f)]
+    public void A_shown_ad_silences_the_app_until_it_goes_and_leaves_the_master_volume_as_it_was(string ending, float master)
+    {
+        _host.World.Audio.MasterVolume = master;
+        var ad = LoadRewarded();
+        Assert.Equal(master, _host.Audio.Volume);
+
+        ad.Show(_ => { });
+        _host.SettleAds();
+        Assert.True(Ads.IsShowing);
+        Assert.Equal(0f, _host.Audio.Volume);
+        Assert.Equal(master, _host.World.Audio.MasterVolume);
+
+        switch (ending)
+        {
+            case "complete": Ads.Complete(); break;
+            case "skip": Ads.Skip(); break;
+            default: Ads.Fail("the player's network dropped"); break;
+        }
+        _host.SettleAds();
+        Assert.False(Ads.IsShowing);
+        Assert.Equal(master, _host.Audio.Volume);
+        Assert.Equal(master, _host.World.Audio.MasterVolume);
+    }
+
     [Fact]
     public void An_ad_shown_again_reports_failed_to_show_and_a_destroyed_one_reports_nothing()
     {
