@@ -24,13 +24,15 @@ internal sealed class GameWindow : IDisposable
     private readonly Task _logPump;
     private readonly string _window;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly SoundRecording? _sound;
     private int _shots;
 
     /// <summary>
     /// Starts the game with its own empty data folder (or the one given), and <paramref name="arguments"/> after the
-    /// usual ones, and waits for its window to show.
+    /// usual ones, and waits for its window to show. With <paramref name="recordSound"/> the game plays into
+    /// <see cref="Sound"/> (set up in its environment alone), and the recording is saved beside the screenshots.
     /// </summary>
-    public GameWindow(string testName, int seed, string? dataFolder = null, IReadOnlyList<string>? arguments = null)
+    public GameWindow(string testName, int seed, string? dataFolder = null, IReadOnlyList<string>? arguments = null, bool recordSound = false)
     {
         Folder = Path.Combine(AppContext.BaseDirectory, "screenshots", testName);
         if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
@@ -40,12 +42,16 @@ internal sealed class GameWindow : IDisposable
         LogPath = Path.Combine(Folder, "game.log");
         _log = new StreamWriter(LogPath) { AutoFlush = true };
 
+        // Opened before the game starts, so its audio device finds the recording there.
+        _sound = recordSound ? new SoundRecording(() => Now) : null;
         var exe = Path.Combine(AppContext.BaseDirectory, "Ringbreak.dll");
-        _game = Tool.Start("dotnet", [exe, "--data-dir", _dataFolder, "--seed", seed.ToString(CultureInfo.InvariantCulture), .. arguments ?? []]);
+        _game = Tool.Start("dotnet", [exe, "--data-dir", _dataFolder, "--seed", seed.ToString(CultureInfo.InvariantCulture), .. arguments ?? []],
+            _sound?.Environment);
         _logPump = Task.WhenAll(Pump(_game.StandardOutput), Pump(_game.StandardError));
         try
         {
             _window = FindWindow();
+            if (_sound is not null) EnsureSound(_sound);
             var geometry = Tool.Run("xdotool", "getwindowgeometry", "--shell", _window)
                 .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                 .Select(line => line.Split('='))
@@ -58,6 +64,9 @@ internal sealed class GameWindow : IDisposable
             throw;
         }
     }
+
+    /// <summary>What the game plays; only for a window started to record its sound.</summary>
+    public SoundRecording Sound => _sound ?? throw new InvalidOperationException("This game window was started without recording its sound.");
 
     /// <summary>The game's process id.</summary>
     public int ProcessId => _game.Id;
@@ -91,6 +100,20 @@ internal sealed class GameWindow : IDisposable
             }
             search.WaitForExit(5000);
             return found.Result?.Trim() ?? throw new InvalidOperationException("xdotool found no window.");
+        }
+    }
+
+    /// <summary>The game opens its audio device before its window: by now it plays into the recording, or it has said why not.</summary>
+    private void EnsureSound(SoundRecording sound)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!sound.WaitForData(PollInterval))
+        {
+            if (Output().Contains("No audio device is available", StringComparison.Ordinal))
+                throw new InvalidOperationException("The game found no audio device although its sound is recorded ("
+                    + string.Join(", ", sound.Environment.Select(e => e.Key + "=" + e.Value)) + $"). {LastOutput()}");
+            if (waited.Elapsed > WindowLimit)
+                throw new InvalidOperationException($"Nothing reached the sound recording within {WindowLimit.TotalSeconds:0} s of the window showing. {LastOutput()}");
         }
     }
 
@@ -267,6 +290,11 @@ internal sealed class GameWindow : IDisposable
         finally
         {
             _game.Dispose();
+            if (_sound is not null)
+            {
+                _sound.Save(Path.Combine(Folder, "sound.wav"));
+                _sound.Dispose();
+            }
             _log.Dispose();
             if (_ownsDataFolder) Directory.Delete(_dataFolder, recursive: true);
         }

@@ -27,8 +27,11 @@ internal static class Tool
         return stdout.Result;
     }
 
-    /// <summary>Starts a long-running process with its output and error streams redirected; the caller reads and ends it.</summary>
-    public static Process Start(string file, IReadOnlyList<string> args)
+    /// <summary>
+    /// Starts a long-running process with its output and error streams redirected; the caller reads and ends it.
+    /// <paramref name="environment"/> is added to (or replaces parts of) the test's own.
+    /// </summary>
+    public static Process Start(string file, IReadOnlyList<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo(file)
         {
@@ -37,6 +40,7 @@ internal static class Tool
             UseShellExecute = false,
         };
         foreach (var arg in args) info.ArgumentList.Add(arg);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         try
         {
             return Process.Start(info) ?? throw new InvalidOperationException($"{file} did not start.");
