@@ -58,7 +58,7 @@ public sealed class AudioSystem(Services.ServiceRegistry services)
 
     /// <summary>
     /// True while something that takes over the app's screen and sound (a full-screen ad) is shown: nothing is heard,
-    /// and the master volume stays as the player left it. Voices go on at volume 0 (music keeps its place in time),
+    /// and the master volume stays as the player left it. Voices go on at volume 0 (the music runs on unheard),
     /// and sounds started meanwhile are not heard later.
     /// </summary>
     public bool Suspended { get; set; }
