@@ -8,7 +8,8 @@ namespace Ringbreak.Desktop;
 /// <summary>
 /// Paints the UI's draw list one layer at a time, in its order, offset into the letterboxed view: coloured and
 /// textured rectangles, rounded rectangles and ellipses, partly filled ones, and text with its caret and selection.
-/// Radial fills start at the top and run clockwise.
+/// Radial fills start at the top and run clockwise. An image that the next one covers wholly (a button's slot under
+/// its full cooldown disc) is left out: on the software renderer every pixel drawn costs, seen or not.
 /// </summary>
 internal sealed class UiRenderer
 {
@@ -25,6 +26,7 @@ internal sealed class UiRenderer
     private readonly GpuCache _cache;
     private readonly FontSet _fonts;
     private readonly Vector2[] _outline = new Vector2[136];
+    private readonly int[] _ring = new int[136];
 
     public UiRenderer(Runtime world, GpuCache cache, FontSet fonts)
     {
@@ -37,9 +39,11 @@ internal sealed class UiRenderer
     public void Draw(Viewport viewport, DrawLayer layer)
     {
         var ui = _world.Ui;
-        foreach (ref readonly var item in ui.Layer(layer))
+        var items = ui.Layer(layer);
+        for (var i = 0; i < items.Length; i++)
         {
-            if (item.Color.A <= 0.002f) continue;
+            ref readonly var item = ref items[i];
+            if (item.Color.A <= 0.002f || (i + 1 < items.Length && HiddenBy(item, items[i + 1]))) continue;
             var rect = new Rectangle(item.Rect.X + viewport.X, item.Rect.Y + viewport.Y, item.Rect.Width, item.Rect.Height);
             switch (item.Kind)
             {
@@ -49,6 +53,16 @@ internal sealed class UiRenderer
             }
         }
     }
+
+    /// <summary>
+    /// Whether <paramref name="over"/>, drawn next, replaces every pixel of <paramref name="under"/>: both untextured
+    /// and whole, of one shape at one place (so the same triangles), the upper one opaque.
+    /// </summary>
+    private static bool HiddenBy(in UiDrawItem under, in UiDrawItem over) =>
+        under.Kind == UiDrawKind.Image && over.Kind == UiDrawKind.Image && under.Sprite is null && over.Sprite is null
+        && Whole(under) && Whole(over) && under.Shape == over.Shape && under.Rect == over.Rect && over.Color.ToRaylib().A == 255;
+
+    private static bool Whole(in UiDrawItem item) => item.FillMethod == FillMethod.None || item.FillAmount >= 1f;
 
     /// <summary>A line of text; while it is edited, its selection highlighted behind it and the caret after it.</summary>
     private void DrawLabel(in UiDrawItem item, Rectangle rect)
@@ -175,7 +189,10 @@ internal sealed class UiRenderer
         Raylib.EndScissorMode();
     }
 
-    /// <summary>The part of the shape swept clockwise from the top through <paramref name="amount"/> of a turn, as a fan.</summary>
+    /// <summary>
+    /// The part of the shape swept clockwise from the top through <paramref name="amount"/> of a turn, as a fan; a
+    /// whole ellipse as its outline polygon.
+    /// </summary>
     private void DrawRadial(Rectangle rect, ImageShape shape, GpuTexture? texture, Raylib_cs.Color tint, float amount)
     {
         var centre = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
@@ -188,6 +205,12 @@ internal sealed class UiRenderer
             var rim = end * MathF.Max(half.X, half.Y);
             var steps = Math.Clamp((int)MathF.Ceiling(rim / 4f), 3, _outline.Length - 1);
             for (var k = 0; k <= steps; k++) _outline[count++] = OnEllipse(centre, half, end * k / steps);
+            if (amount >= 1f)
+            {
+                // The last point closes the ring on the first.
+                Polygon(steps, rect, texture, tint);
+                return;
+            }
         }
         else
         {
@@ -204,20 +227,60 @@ internal sealed class UiRenderer
 
     private void Fan(Vector2 centre, int count, Rectangle rect, GpuTexture? texture, Raylib_cs.Color tint)
     {
+        BeginTriangles(count, texture, tint);
+        for (var i = 0; i + 1 < count; i++) Triangle(centre, _outline[i], _outline[i + 1], rect);
+        EndTriangles();
+    }
+
+    /// <summary>
+    /// The convex polygon of the first <paramref name="count"/> outline points, cut by clipping every other corner
+    /// off the ring until one triangle is left. A fan would make as many triangles, but thin ones that all meet in
+    /// the middle: the software renderer shades the blocks along each triangle's edges again, and a fan's edges
+    /// add up to far more length. Every pixel inside is still covered exactly once, so the picture is the fan's.
+    /// </summary>
+    private void Polygon(int count, Rectangle rect, GpuTexture? texture, Raylib_cs.Color tint)
+    {
+        var ring = _ring.AsSpan(0, count);
+        for (var i = 0; i < count; i++) ring[i] = i;
+        BeginTriangles(count, texture, tint);
+        while (ring.Length >= 3)
+        {
+            var kept = 0;
+            var i = 0;
+            // Each triangle drops the corner between two kept ones; with an even count the last wraps to the first.
+            for (; i + 1 < ring.Length; i += 2)
+            {
+                var next = i + 2 < ring.Length ? ring[i + 2] : ring[0];
+                Triangle(_outline[ring[i]], _outline[ring[i + 1]], _outline[next], rect);
+                ring[kept++] = ring[i];
+            }
+            if (i < ring.Length) ring[kept++] = ring[i];
+            ring = ring[..kept];
+        }
+        EndTriangles();
+    }
+
+    private static void BeginTriangles(int count, GpuTexture? texture, Raylib_cs.Color tint)
+    {
         Rlgl.CheckRenderBatchLimit(3 * count);
         Rlgl.Begin(DrawMode.Triangles);
         // After Begin: a change of draw mode starts a fresh batch entry with the default texture.
         Rlgl.SetTexture(texture?.Texture.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        for (var i = 0; i + 1 < count; i++)
-        {
-            // The outline runs clockwise on screen; Raylib keeps triangles wound the other way.
-            Vertex(centre, rect);
-            Vertex(_outline[i + 1], rect);
-            Vertex(_outline[i], rect);
-        }
+    }
+
+    private static void EndTriangles()
+    {
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A triangle whose corners run clockwise on screen; Raylib keeps triangles wound the other way.</summary>
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, Rectangle rect)
+    {
+        Vertex(a, rect);
+        Vertex(c, rect);
+        Vertex(b, rect);
     }
 
     private static void Vertex(Vector2 p, Rectangle rect)
