@@ -1,6 +1,11 @@
 #!/usr/bin/env bash
-# Frame time of the desktop host on its benchmark scene (the largest level, 200 balls in flight) next to a bare
-# Raylib loop drawing the same meshes with the same shader, run alternately, and their ratio.
+# Frame time of the desktop host on its benchmark scene (the largest level in play, 200 balls in flight) next to
+# bench/RaylibBaseline, a bare Raylib loop drawing the same picture from what was laid out once before its loop: the
+# backdrop, the meshes with the host's shader, and the UI in front (level text, coin counter, frame meter, the
+# power-up bar's discs, icons and prices) as plain textures, discs, a rounded panel and DrawTextEx in the host's
+# fonts. It has no engine step, no scene walk and no layout per frame, so host/baseline is what the engine and the
+# host cost over hand-written Raylib for the same picture. The baseline with --no-ui (backdrop and meshes only, as it
+# was first) runs too, for a second ratio. All three run alternately.
 # Usage: bench/desktop-vs-baseline.sh [frames per run, default 1500] [rounds, default 2]
 set -euo pipefail
 
@@ -34,18 +39,27 @@ export GLIBC_TUNABLES=${GLIBC_TUNABLES:+$GLIBC_TUNABLES:}glibc.malloc.trim_thres
 
 host_times=()
 baseline_times=()
+bare_times=()
 for round in $(seq "$rounds"); do
     line=$("$host" --bench-scene largest --frames "$frames" --data-dir "$work/data" 2>&1 | grep 'bench:')
-    echo "host     $round: ${line#*bench: }"
+    echo "host              $round: ${line#*bench: }"
     host_times+=("$(mean_ms <<<"$line")")
     line=$("$baseline" --frames "$frames" 2>&1 | grep 'bench:')
-    echo "baseline $round: ${line#*bench: }"
+    echo "baseline          $round: ${line#*bench: }"
     baseline_times+=("$(mean_ms <<<"$line")")
+    line=$("$baseline" --frames "$frames" --no-ui 2>&1 | grep 'bench:')
+    echo "baseline, no UI   $round: ${line#*bench: }"
+    bare_times+=("$(mean_ms <<<"$line")")
 done
 
-awk -v h="${host_times[*]}" -v b="${baseline_times[*]}" 'BEGIN {
-    nh = split(h, hs, " "); nb = split(b, bs, " ")
-    for (i = 1; i <= nh; i++) sh += hs[i]
-    for (i = 1; i <= nb; i++) sb += bs[i]
-    printf "mean frame time: host %.2f ms, baseline %.2f ms, host/baseline %.2f\n", sh / nh, sb / nb, (sh / nh) / (sb / nb)
+awk -v h="${host_times[*]}" -v b="${baseline_times[*]}" -v n="${bare_times[*]}" '
+function mean(list,    parts, count, i, sum) {
+    count = split(list, parts, " ")
+    for (i = 1; i <= count; i++) sum += parts[i]
+    return sum / count
+}
+BEGIN {
+    mh = mean(h); mb = mean(b); mn = mean(n)
+    printf "mean frame time: host %.2f ms, baseline %.2f ms, host/baseline %.2f\n", mh, mb, mh / mb
+    printf "baseline without the UI in front %.2f ms, host/that %.2f\n", mn, mh / mn
 }'

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Start-up of the released game next to the Raylib baseline: whole process, start → first frame drawn → exit
 # (--frames 1), run alternately, median of N each, and their ratio. The game is the ./release archive, unpacked;
-# the baseline builds the same scene on the headless host and draws it once with the same shader.
+# the baseline builds the same scene on the headless host and draws it once with the same shader (without the UI in
+# front, --no-ui, as this comparison has always been made).
 # Usage: bench/startup-vs-baseline.sh [runs each, default 5]
 set -euo pipefail
 
@@ -36,13 +37,13 @@ median() { printf '%s\n' "$@" | sort -n | awk '{ v[NR] = $1 } END { print (NR % 
 
 # One run of each first, unmeasured: the disk cache then holds both, as it would for a player's second start.
 "$game" --frames 1 --data-dir "$work/data" >/dev/null 2>&1
-"$baseline" --frames 1 >/dev/null 2>&1
+"$baseline" --frames 1 --no-ui >/dev/null 2>&1
 
 game_ms=() baseline_ms=()
 for round in $(seq "$runs"); do
     rm -rf "$work/data"
     game_ms+=("$(millis "$game" --frames 1 --data-dir "$work/data")")
-    baseline_ms+=("$(millis "$baseline" --frames 1)")
+    baseline_ms+=("$(millis "$baseline" --frames 1 --no-ui)")
     echo "run $round: release ${game_ms[-1]} ms, baseline ${baseline_ms[-1]} ms"
 done
 

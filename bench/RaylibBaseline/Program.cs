@@ -5,26 +5,40 @@ using Ringbreak.Desktop;
 using Ringbreak.Engine;
 using Ringbreak.Engine.Hosting;
 using Ringbreak.Engine.Rendering;
+using Ringbreak.Engine.Services;
 using Ringbreak.Engine.Storage;
+using Ringbreak.Engine.UI;
 using Ringbreak.Game.Scene;
 using EngineMaterial = Ringbreak.Engine.Rendering.Material;
 using Mesh = Raylib_cs.Mesh;
 using Texture2D = Raylib_cs.Texture2D;
 
-// The floor under the desktop host's frame time: the host's benchmark scene, built once on the headless host,
-// its backdrop picture and its meshes uploaded once and drawn each frame (the meshes with the host's shader at
-// their world matrices), and nothing else — no engine step, no scene walk, no UI in front of the scene.
+// The floor under the desktop host's frame time: the host's benchmark scene, built once on the headless host, and
+// its picture drawn each frame with plain Raylib calls on what was laid out once before the loop: the backdrop
+// picture, the meshes (uploaded once, drawn with the host's shader at their world matrices) and the UI in front
+// (the level text, the coin counter, the frame meter, the power-up bar's discs with their icons and prices) as
+// textures at rectangles, discs, a rounded panel and DrawTextEx in the host's fonts at the host's sizes. Nothing
+// else: no engine step, no scene walk, no layout per frame. --no-ui leaves the UI in front out; --screenshot saves
+// the last frame, to set beside the host's.
 const int Width = 540;
 const int Height = 960;
 const int Balls = 200;
 
 var frames = 1500;
-if (args.Length == 2 && args[0] == "--frames" && int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0)
-    frames = n;
-else if (args.Length != 0)
+var frontUi = true;
+string? screenshot = null;
+for (var a = 0; a < args.Length; a++)
 {
-    Console.Error.WriteLine("Usage: RaylibBaseline [--frames N]");
-    return 2;
+    if (args[a] == "--no-ui") frontUi = false;
+    else if (args[a] == "--frames" && a + 1 < args.Length
+        && int.TryParse(args[++a], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0)
+        frames = n;
+    else if (args[a] == "--screenshot" && a + 1 < args.Length) screenshot = args[++a];
+    else
+    {
+        Console.Error.WriteLine("Usage: RaylibBaseline [--frames N] [--no-ui] [--screenshot PATH]");
+        return 2;
+    }
 }
 
 var headless = new HeadlessHost(new MemoryPreferences(), seed: 1);
@@ -73,9 +87,12 @@ var background = camera.Background.ToRaylib();
 world.Ui.ScreenSize = new Vector2(Width, Height);
 world.Ui.Layout();
 var backdrop = new List<(Texture2D Texture, Rectangle Rect, Raylib_cs.Color Tint)>();
-foreach (var item in world.Ui.Layer(Ringbreak.Engine.UI.DrawLayer.Background))
+foreach (var item in world.Ui.Layer(DrawLayer.Background))
     if (item.Sprite is { } sprite)
-        backdrop.Add((cache.GetTexture(sprite.Texture).Texture, new Rectangle(item.Rect.X, item.Rect.Y, item.Rect.Width, item.Rect.Height), item.Color.ToRaylib()));
+        backdrop.Add((cache.GetTexture(sprite.Texture).Texture, RectOf(item), item.Color.ToRaylib()));
+var log = new Log(new ConsoleLogSink());
+var fonts = new FontSet(log);
+var front = frontUi ? FrontItems(world.Ui.Layer(DrawLayer.Front), world.Ui.Scale) : [];
 
 var stats = new FrameStats();
 for (var frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
@@ -99,12 +116,15 @@ for (var frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
     foreach (var item in ordered) Draw(item);
     Rlgl.EnableDepthMask();
     Raylib.EndMode3D();
+    foreach (var item in front) DrawFront(item);
+    if (screenshot is not null && frame == frames - 1) Screenshot.Save(screenshot, log);
     Raylib.EndDrawing();
     stats.FrameEnded();
 }
 Console.WriteLine(stats.Summary());
 
 shader.Dispose();
+fonts.Dispose();
 cache.Dispose();
 unsafe { Raylib.MemFree(material.Maps); }
 Raylib.CloseWindow();
@@ -136,6 +156,78 @@ unsafe void Draw(in Item item)
     Raylib.DrawMesh(item.Mesh, material, item.World);
 }
 
+// What the UI in front shows, in drawing order, as the plain calls that draw it. A disc that the next one covers
+// wholly (a power-up's slot under its full cooldown disc) is not seen, so it is not drawn.
+Front[] FrontItems(ReadOnlySpan<UiDrawItem> items, float uiScale)
+{
+    var list = new List<Front>();
+    for (var i = 0; i < items.Length; i++)
+    {
+        var item = items[i];
+        var tint = item.Color.ToRaylib();
+        if (tint.A == 0) continue;
+        var rect = RectOf(item);
+        if (item.Kind == UiDrawKind.Label)
+        {
+            if (string.IsNullOrEmpty(item.Text)) continue;
+            var font = item.Bold ? fonts.Bold : fonts.Regular;
+            var size = fonts.Measure(font, item.Text, item.FontSize);
+            var x = item.Alignment switch
+            {
+                TextAlignment.Left => rect.X,
+                TextAlignment.Right => rect.X + rect.Width - size.X,
+                _ => rect.X + (rect.Width - size.X) / 2f,
+            };
+            var height = MathF.Max(size.Y, item.FontSize);
+            var origin = new Vector2(MathF.Round(x), MathF.Round(rect.Y + (rect.Height - height) / 2f));
+            list.Add(new Front(FrontKind.Text, rect, tint, default, font, System.Text.Encoding.UTF8.GetBytes(item.Text + "\0"), origin, item.FontSize));
+        }
+        else if (item.Sprite is { } sprite)
+            list.Add(new Front(FrontKind.Picture, rect, tint, cache.GetTexture(sprite.Texture).Texture, default, [], default, 0f));
+        else if (item.Shape == ImageShape.Circle)
+        {
+            var next = i + 1 < items.Length ? items[i + 1] : default;
+            var covered = next.Kind == UiDrawKind.Image && next.Sprite is null && next.Shape == ImageShape.Circle && next.Rect == item.Rect
+                && next.Color.ToRaylib().A == 255 && (next.FillMethod == FillMethod.None || next.FillAmount >= 1f);
+            if (!covered) list.Add(new Front(FrontKind.Disc, rect, tint, default, default, [], default, 0f));
+        }
+        else if (item.Shape == ImageShape.RoundedRectangle)
+        {
+            // The host's corner: 36 reference units, at most half the shorter side.
+            var half = MathF.Min(rect.Width, rect.Height) / 2f;
+            list.Add(new Front(FrontKind.Panel, rect, tint, default, default, [], default, MathF.Min(36f * uiScale, half) / half));
+        }
+        else list.Add(new Front(FrontKind.Box, rect, tint, default, default, [], default, 0f));
+    }
+    return list.ToArray();
+}
+
+unsafe void DrawFront(Front item)
+{
+    var rect = item.Rect;
+    switch (item.Kind)
+    {
+        case FrontKind.Text:
+            fixed (byte* text = item.Text) Raylib.DrawTextEx(item.Font, (sbyte*)text, item.Origin, item.Size, 0f, item.Tint);
+            break;
+        case FrontKind.Picture:
+            var t = item.Texture;
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), rect, Vector2.Zero, 0f, item.Tint);
+            break;
+        case FrontKind.Disc:
+            Raylib.DrawCircleV(new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f), rect.Width / 2f, item.Tint);
+            break;
+        case FrontKind.Panel:
+            Raylib.DrawRectangleRounded(rect, item.Size, 0, item.Tint);
+            break;
+        default:
+            Raylib.DrawRectangleRec(rect, item.Tint);
+            break;
+    }
+}
+
+static Rectangle RectOf(in UiDrawItem item) => new(item.Rect.X, item.Rect.Y, item.Rect.Width, item.Rect.Height);
+
 static Light? FindLight(Runtime world)
 {
     foreach (var root in world.Roots)
@@ -156,3 +248,8 @@ static IEnumerable<Light> Lights(SceneObject obj)
 static Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
 
 internal readonly record struct Item(Mesh Mesh, EngineMaterial Material, Texture2D Texture, Matrix4x4 World);
+
+internal enum FrontKind { Text, Picture, Disc, Panel, Box }
+
+/// <summary>One thing the UI in front shows; <see cref="Size"/> is a text's font size or a panel's roundness.</summary>
+internal sealed record Front(FrontKind Kind, Rectangle Rect, Raylib_cs.Color Tint, Texture2D Texture, Font Font, byte[] Text, Vector2 Origin, float Size);
