@@ -50,4 +50,8 @@ public class GameBenchmarks
 
     [Benchmark(Description = "Largest level, 200 balls in flight (update, tweens, contacts), one frame")]
     public void LevelFrame() => _level.World.Step(FrameSeconds);
+
+    /// <summary>The rest of the engine's share of a desktop frame: the draw list the host paints, level text and power-up bar included.</summary>
+    [Benchmark(Description = "Largest level in play, the UI's layout and draw list of one frame")]
+    public void LevelLayout() => _level.World.Ui.Layout();
 }
