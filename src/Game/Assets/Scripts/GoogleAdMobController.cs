@@ -27,8 +27,7 @@ public sealed class GoogleAdMobController : Component
     private const string ColorExtra = "color_bg";
     private const string ColorValue = "9B30FF";
     private const string PaidFormat = "{0} (currency: {1}, value: {2}";
-    /// <summary>Meter texts are made once per shown value, so a steady frame rate builds no text.</summary>
-    private const int CachedRates = 1000;
+    private const string MeterFormat = "{0:0.} fps";
 
     public TimeSpan APPOPEN_TIMEOUT = TimeSpan.FromHours(4);
     public DateTimeOffset? appOpenExpireTime;
@@ -50,7 +49,13 @@ public sealed class GoogleAdMobController : Component
 
     public bool rewardedAdWatchable;
 
-    private readonly string?[] _rateTexts = new string?[CachedRates];
+    /// <summary>
+    /// The meter's texts for 0 to 999 fps, made once per process (about 40 KB): a changing rate then shows a text that
+    /// exists, and no frame builds one.
+    /// </summary>
+    private static readonly string[] RateTexts = Enumerable.Range(0, 1000)
+        .Select(rate => string.Format(CultureInfo.InvariantCulture, MeterFormat, rate)).ToArray();
+
     private int _shownRate = -1;
     private MobileAds _ads = null!;
 
@@ -125,11 +130,8 @@ public sealed class GoogleAdMobController : Component
         fpsMeter.Text = RateText(rate);
     }
 
-    private string RateText(int rate)
-    {
-        if (rate >= CachedRates) return string.Format(CultureInfo.InvariantCulture, "{0:0.} fps", rate);
-        return _rateTexts[rate] ??= string.Format(CultureInfo.InvariantCulture, "{0:0.} fps", rate);
-    }
+    private static string RateText(int rate) =>
+        rate < RateTexts.Length ? RateTexts[rate] : string.Format(CultureInfo.InvariantCulture, MeterFormat, rate);
 
     private string RewardedUnit => production ? rewardedIdAndroid : MobileAds.RewardedTestUnit;
     private string AppOpenUnit => production ? appOpenAndroid : MobileAds.AppOpenTestUnit;
