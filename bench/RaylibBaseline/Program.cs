@@ -171,15 +171,7 @@ Front[] FrontItems(ReadOnlySpan<UiDrawItem> items, float uiScale)
         {
             if (string.IsNullOrEmpty(item.Text)) continue;
             var font = item.Bold ? fonts.Bold : fonts.Regular;
-            var size = fonts.Measure(font, item.Text, item.FontSize);
-            var x = item.Alignment switch
-            {
-                TextAlignment.Left => rect.X,
-                TextAlignment.Right => rect.X + rect.Width - size.X,
-                _ => rect.X + (rect.Width - size.X) / 2f,
-            };
-            var height = MathF.Max(size.Y, item.FontSize);
-            var origin = new Vector2(MathF.Round(x), MathF.Round(rect.Y + (rect.Height - height) / 2f));
+            var (origin, _) = fonts.Place(font, item.Text, item.FontSize, item.Alignment, rect);
             list.Add(new Front(FrontKind.Text, rect, tint, default, font, System.Text.Encoding.UTF8.GetBytes(item.Text + "\0"), origin, item.FontSize));
         }
         else if (item.Sprite is { } sprite)

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Ringbreak.Engine.Services;
+using Ringbreak.Engine.UI;
 
 namespace Ringbreak.Desktop;
 
@@ -34,6 +35,24 @@ internal sealed unsafe class FontSet : IDisposable
     public Vector2 Measure(Font font, ReadOnlySpan<char> text, float size)
     {
         fixed (byte* utf8 = Encode(text)) return Raylib.MeasureTextEx(font, (sbyte*)utf8, size, 0f);
+    }
+
+    /// <summary>
+    /// Where a line of <paramref name="text"/> starts inside <paramref name="box"/>: aligned across it, centred down
+    /// it, on whole pixels so the glyphs' edges stay sharp. Also returns its size, a line high at the least (an empty
+    /// text measures nothing, but a caret after it stands a line high).
+    /// </summary>
+    public (Vector2 Origin, Vector2 Size) Place(Font font, string text, float size, TextAlignment alignment, Rectangle box)
+    {
+        var measured = Measure(font, text, size);
+        var x = alignment switch
+        {
+            TextAlignment.Left => box.X,
+            TextAlignment.Right => box.X + box.Width - measured.X,
+            _ => box.X + (box.Width - measured.X) / 2f,
+        };
+        var height = MathF.Max(measured.Y, size);
+        return (new Vector2(MathF.Round(x), MathF.Round(box.Y + (box.Height - height) / 2f)), new Vector2(measured.X, height));
     }
 
     public void Draw(Font font, string text, Vector2 position, float size, Raylib_cs.Color color)

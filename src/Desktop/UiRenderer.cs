@@ -71,17 +71,8 @@ internal sealed class UiRenderer
         var selected = item.SelectionStart != item.SelectionEnd;
         if ((text.Length == 0 && item.CaretIndex < 0 && !selected) || item.FontSize < 1f) return;
         var font = item.Bold ? _fonts.Bold : _fonts.Regular;
-        var size = _fonts.Measure(font, text, item.FontSize);
-        var x = item.Alignment switch
-        {
-            TextAlignment.Left => rect.X,
-            TextAlignment.Right => rect.X + rect.Width - size.X,
-            _ => rect.X + (rect.Width - size.X) / 2f,
-        };
-        // An empty text measures nothing, but its caret stands a line high.
-        var height = MathF.Max(size.Y, item.FontSize);
-        // Whole pixels keep the glyphs' edges sharp.
-        var origin = new Vector2(MathF.Round(x), MathF.Round(rect.Y + (rect.Height - height) / 2f));
+        var (origin, size) = _fonts.Place(font, text, item.FontSize, item.Alignment, rect);
+        var height = size.Y;
         if (selected)
         {
             var start = origin.X + PrefixWidth(font, text, Math.Min(item.SelectionStart, item.SelectionEnd), item.FontSize);

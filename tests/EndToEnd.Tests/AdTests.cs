@@ -7,10 +7,6 @@ namespace Ringbreak.EndToEnd.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class AdTests(ITestOutputHelper output)
 {
-    private static readonly Region AdButton = new(160, 815, 920, 985);
-    private static readonly Region AdTitle = new(40, 580, 1040, 820);
-    private static readonly Region AdCountdown = new(40, 1130, 1040, 1280);
-
     [Fact]
     public void A_failed_level_goes_on_with_its_broken_pieces_after_the_test_ad_has_been_watched()
     {
@@ -21,20 +17,9 @@ public sealed class AdTests(ITestOutputHelper output)
 
         var broken = play.BreakWhite(ring, spin, 180f);
         var whiteBroken = ring.Share(broken, RingView.IsWhite);
-        play.TapFromBlack(ring, spin, 0f, "aim-black");
-        var failed = game.WaitForText("failed", ScreenLimit, ResultTitle, "FAILED", "COMPLETE");
-        Assert.True(failed.Found == "FAILED", $"A ball aimed at black did not fail the level: read '{failed.Text}' in {failed.Shot.Path}.");
-
-        var button = game.WaitForText("ad-button", ScreenLimit, AdButton, "WATCH");
-        Assert.True(button.Found is not null, $"No ready WATCH AD button on the failed screen in {button.Shot.Path} (read '{button.Text}').");
-        game.TapReference(540, 900);
-        var ad = game.WaitForText("test-ad", ScreenLimit, AdTitle, "TEST AD");
-        Assert.True(ad.Found is not null, $"No test ad was drawn over the game in {ad.Shot.Path} (read '{ad.Text}').");
-        play.Keep(ad.Shot, "test-ad");
-
-        var earned = game.WaitForText("earned", ScreenLimit, AdCountdown, "earned");
-        Assert.True(earned.Found is not null, $"The countdown did not end with the reward in {earned.Shot.Path} (read '{earned.Text}').");
-        game.TapReference(970, 110);
+        play.FailOnBlack(ring, spin);
+        play.Keep(play.WatchAdToContinue(), "test-ad");
+        play.WatchAdToTheEndAndClose();
         var gone = game.WaitForPicture("after-ad", ScreenLimit, shot => !game.Read(shot, AdTitle).Contains("TEST", StringComparison.Ordinal)
             && !game.Read(shot, ResultTitle).Contains("FAILED", StringComparison.Ordinal)
             && RingView.Find(shot, game) is not null);

@@ -13,6 +13,10 @@ internal sealed class RingPlay(GameWindow game, ITestOutputHelper output)
     /// <summary>Clear of the coin counter on its right.</summary>
     public static readonly Region LevelText = new(150, 50, 690, 210);
     public static readonly Region ResultTitle = new(40, 520, 1040, 720);
+    /// <summary>The failed screen's WATCH AD button, and the test ad's title and countdown.</summary>
+    public static readonly Region AdButton = new(160, 815, 920, 985);
+    public static readonly Region AdTitle = new(40, 580, 1040, 820);
+    public static readonly Region AdCountdown = new(40, 1130, 1040, 1280);
 
     /// <summary>Dotnet's start and the first frames on the software renderer can be slow on a loaded machine.</summary>
     public static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
@@ -93,6 +97,39 @@ internal sealed class RingPlay(GameWindow game, ITestOutputHelper output)
         Assert.True(broke,
             $"A click {offset:0}° from the black piece did not break one white piece within {ScreenLimit.TotalSeconds:0} s: white covers {ring.Share(shot, RingView.IsWhite):P0} of the ring in {shot.Path}, {before:P0} in {aim.Path}.");
         return shot;
+    }
+
+    /// <summary>Taps where the black piece will be when the ball gets there and waits for the failed screen.</summary>
+    public Screenshot FailOnBlack(RingView ring, float spin)
+    {
+        var aim = TapFromBlack(ring, spin, 0f, "aim-black");
+        var failed = game.WaitForText("failed", ScreenLimit, ResultTitle, "FAILED", "COMPLETE");
+        Assert.True(failed.Found == "FAILED", $"A ball aimed at black (from {aim.Path}) did not fail the level: read '{failed.Text}' in {failed.Shot.Path}.");
+        return failed.Shot;
+    }
+
+    /// <summary>
+    /// On the failed screen: presses WATCH AD once it says an ad is ready, waits for the test ad drawn over the game,
+    /// and returns its picture.
+    /// </summary>
+    public Screenshot WatchAdToContinue()
+    {
+        var button = game.WaitForText("ad-button", ScreenLimit, AdButton, "WATCH");
+        Assert.True(button.Found is not null, $"No ready WATCH AD button on the failed screen in {button.Shot.Path} (read '{button.Text}').");
+        game.TapReference(540, 900);
+        var ad = game.WaitForText("test-ad", ScreenLimit, AdTitle, "TEST AD");
+        Assert.True(ad.Found is not null, $"No test ad was drawn over the game in {ad.Shot.Path} (read '{ad.Text}').");
+        return ad.Shot;
+    }
+
+    /// <summary>Waits for the test ad's countdown to end with the reward, then closes the ad. Returns when the reward was seen, the ad still up.</summary>
+    public TimeSpan WatchAdToTheEndAndClose()
+    {
+        var earned = game.WaitForText("earned", ScreenLimit, AdCountdown, "earned");
+        Assert.True(earned.Found is not null, $"The countdown did not end with the reward in {earned.Shot.Path} (read '{earned.Text}').");
+        var seen = game.Now;
+        game.TapReference(970, 110);
+        return seen;
     }
 
     /// <summary>Copies a picture the lead looks at to /tmp/e2e-NAME.png.</summary>

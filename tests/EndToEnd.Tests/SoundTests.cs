@@ -9,10 +9,6 @@ namespace Ringbreak.EndToEnd.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class SoundTests(ITestOutputHelper output)
 {
-    private static readonly Region AdButton = new(160, 815, 920, 985);
-    private static readonly Region AdTitle = new(40, 580, 1040, 820);
-    private static readonly Region AdCountdown = new(40, 1130, 1040, 1280);
-
     /// <summary>Long enough for the music's bass and pad to show whatever bar of the loop is playing.</summary>
     private static readonly TimeSpan MusicStretch = TimeSpan.FromSeconds(1.5);
 
@@ -87,24 +83,14 @@ public sealed class SoundTests(ITestOutputHelper output)
         var play = new RingPlay(game, output);
         var (ring, _) = play.StartLevel();
         var spin = play.MeasureSpin(ring);
-        play.TapFromBlack(ring, spin, 0f, "aim-black");
-        var failed = game.WaitForText("failed", ScreenLimit, ResultTitle, "FAILED", "COMPLETE");
-        Assert.True(failed.Found == "FAILED", $"A ball aimed at black did not fail the level: read '{failed.Text}' in {failed.Shot.Path}.");
-
-        var button = game.WaitForText("ad-button", ScreenLimit, AdButton, "WATCH");
-        Assert.True(button.Found is not null, $"No ready WATCH AD button on the failed screen in {button.Shot.Path} (read '{button.Text}').");
-        game.TapReference(540, 900);
-        var ad = game.WaitForText("test-ad", ScreenLimit, AdTitle, "TEST AD");
-        Assert.True(ad.Found is not null, $"No test ad was drawn over the game in {ad.Shot.Path} (read '{ad.Text}').");
+        play.FailOnBlack(ring, spin);
+        play.WatchAdToContinue();
         var shown = game.Now;
-        var earned = game.WaitForText("earned", ScreenLimit, AdCountdown, "earned");
-        Assert.True(earned.Found is not null, $"The countdown did not end with the reward in {earned.Shot.Path} (read '{earned.Text}').");
-        var during = sound.Inside(shown, game.Now);
+        var during = sound.Inside(shown, play.WatchAdToTheEndAndClose());
         output.WriteLine($"test ad up: RMS {SoundRecording.Rms(during):0.0} over {during.Length / (float)SoundRecording.Rate:0.0} s");
         Assert.True(SoundRecording.Rms(during) < SoundRecording.SilenceFloor,
             $"The game was heard under the test ad: RMS {SoundRecording.Rms(during):0.0}, likeness to the music {SoundRecording.Likeness(Music, during):0.000}.");
 
-        game.TapReference(970, 110);
         var gone = game.WaitForPicture("after-ad", ScreenLimit, shot => !game.Read(shot, AdTitle).Contains("TEST", StringComparison.Ordinal)
             && RingView.Find(shot, game) is not null);
         Assert.True(gone.Held, $"The ad was still up after the close, or no ring showed, in {gone.Shot.Path}.");
