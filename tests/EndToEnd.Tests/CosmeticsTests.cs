@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ringbreak.Engine.Storage;
 using Xunit.Abstractions;
+using static Ringbreak.EndToEnd.Tests.RingPlay;
 
 namespace Ringbreak.EndToEnd.Tests;
 
@@ -8,13 +9,9 @@ namespace Ringbreak.EndToEnd.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class CosmeticsTests(ITestOutputHelper output) : IDisposable
 {
-    private static readonly Region PlayButton = new(260, 1285, 820, 1475);
     private static readonly Region CoinAmount = new(700, 62, 1000, 158);
     private static readonly Region SkinsTitle = new(300, 170, 780, 330);
     private static readonly Region PriceButton = new(300, 1320, 780, 1460);
-    private static readonly Region LevelText = new(150, 50, 690, 210);
-    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
-    private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(15);
     /// <summary>The speed button's centre and the radius, in reference units, of the circle its colour is sampled on.</summary>
     private static readonly Vector2 SpeedButton = new(740, 1785);
     private const float SampleRadius = 76f;
