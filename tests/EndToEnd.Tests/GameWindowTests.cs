@@ -13,7 +13,7 @@ public sealed class GameWindowTests(ITestOutputHelper output)
 {
     // Regions of the 1080×1920 reference space where the screens put their words (more in RingPlay).
     private static readonly Region Title = new(0, 310, 1080, 505);
-    private static readonly Region WarningPanel = new(60, 1485, 1020, 1635);
+    private static readonly Region WarningPanel = new(60, 190, 1020, 320);
 
     [Fact]
     public void OpensOnTheMainMenuAndPlayShowsLevelOne()

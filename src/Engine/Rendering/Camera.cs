@@ -28,6 +28,20 @@ public sealed class Camera : Component
         return Transform.TransformPoint(local);
     }
 
+    /// <summary>
+    /// Where the ray from the camera through a screen point meets a plane (through <paramref name="planePoint"/>,
+    /// facing <paramref name="planeNormal"/>); false when the ray runs beside or away from it.
+    /// </summary>
+    public bool ScreenPointOnPlane(Vector2 screen, Vector2 screenSize, Vector3 planePoint, Vector3 planeNormal, out Vector3 world)
+    {
+        var eye = Transform.Position;
+        var direction = ScreenToWorldPoint(screen, 1f, screenSize) - eye;
+        var along = Vector3.Dot(direction, planeNormal);
+        var distance = along == 0f ? -1f : Vector3.Dot(planePoint - eye, planeNormal) / along;
+        world = eye + direction * distance;
+        return distance > 0f;
+    }
+
     /// <summary>Screen point (pixels, origin top left) of a world point; z is the depth in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world, Vector2 screenSize)
     {

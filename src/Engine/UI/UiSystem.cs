@@ -416,8 +416,7 @@ public sealed class UiSystem
         if (camera is null) return;
         foreach (var touch in _touchInputs)
         {
-            if (touch.Handler is not { } handler) continue;
-            var world = camera.ScreenToWorldPoint(point, touch.ScreenDepth, ScreenSize);
+            if (touch.Handler is not { } handler || !touch.TryTouchPoint(camera, point, ScreenSize, out var world)) continue;
             try { handler(world); }
             catch (Exception e) { _world.Guard.Report(e, "Touch handler", touch); }
         }

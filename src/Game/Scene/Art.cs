@@ -14,6 +14,8 @@ public static class Art
     public static readonly Color Negative = Color.FromHex("#FF4D6D");
     public static readonly Color Coin = Color.FromHex("#FFC83D");
     public static readonly Color PanelShade = new(0.06f, 0.07f, 0.15f, 0.78f);
+    /// <summary>The solid backing of a full screen (a shop, the card form): the shade's colour with nothing through it.</summary>
+    public static readonly Color Screen = PanelShade.WithAlpha(1f);
     public static readonly Color Text = Color.FromHex("#F4F6FF");
     public static readonly Color MutedText = Color.FromHex("#A9B0D6");
     /// <summary>A raised surface on a panel: a package row, the payment card, the form's summary.</summary>

@@ -146,13 +146,9 @@ public static class DepositScreens
         return panel;
     }
 
-    /// <summary>A full-screen panel whose shade takes every tap, so nothing under it can be pressed while it is open.</summary>
-    private static UIElement ScreenPanel(UiFactory ui, Transform canvas, string name)
-    {
-        var panel = ui.Panel(canvas, name, Art.PanelShade.WithAlpha(0.94f), startDelay: 0.05f, gap: 0.05f, duration: 0.4f);
-        panel.GetComponent<Image>()!.RaycastTarget = true;
-        return panel;
-    }
+    /// <summary>A full-screen panel on a solid backing, so nothing of the screen it opened over shows through its text.</summary>
+    private static UIElement ScreenPanel(UiFactory ui, Transform canvas, string name) =>
+        ui.Panel(canvas, name, Art.Screen, startDelay: 0.05f, gap: 0.05f, duration: 0.4f);
 
     private static Button CloseButton(UiFactory ui, Transform parent, Vector2 centre)
     {

@@ -14,6 +14,7 @@ public static class GameScenes
     public const int GameScene = 0;
     /// <summary>What the failed screen's continue button costs, in coins.</summary>
     public const string ContinuePrice = "50";
+    private const float WarningY = 255f;
 
     /// <summary>
     /// The game's version, from the one &lt;Version&gt; of Directory.Build.props: the build stamps it on every
@@ -40,7 +41,7 @@ public static class GameScenes
         BuildLight(world);
         BuildSoundManager(world, _sounds);
         var levelElements = world.CreateObject("LevelElements");
-        var playfield = PlayfieldBuilder.Build(world, levelElements.Transform, gameRig.Transform);
+        var playfield = PlayfieldBuilder.Build(world, levelElements.Transform);
 
         var ui = new UiFactory(world);
         // Behind the rings, drawn before the 3D scene.
@@ -56,7 +57,9 @@ public static class GameScenes
         noTap.AddComponent<Image>(i => i.Color = Color.Clear);
 
         var mainMenu = BuildMainMenu(ui, canvas.Transform, out var soundImage);
-        var gameplay = ui.Panel(canvas.Transform, "Gameplay");
+        // The in-play screen's empty places are the playfield, so presses there go on to the touch input.
+        var gameplay = ui.Panel(canvas.Transform, "Gameplay", passesPresses: true);
+        PlayfieldBuilder.AddTouch(gameplay.Object, playfield);
         // Centred in the room left of the coin counter, so that "Level 100" still clears a four-digit balance.
         var levelText = ui.Text(gameplay.Transform, "LevelText", "Level 1", new Vector2(350, 130), 84, Art.Text, bold: true);
         var won = BuildWonScreen(ui, canvas.Transform);
@@ -176,6 +179,7 @@ public static class GameScenes
     private static UIElement BuildWonScreen(UiFactory ui, Transform canvas)
     {
         var won = ui.Panel(canvas, "LevelComplete", Art.PanelShade);
+        ResultCard(ui, won.Transform);
         ui.Text(won.Transform, "Title", "LEVEL COMPLETE", new Vector2(540, 620), 110, Art.Positive, bold: true);
         ui.Text(won.Transform, "Reward", "+25 coins", new Vector2(540, 760), 64, Art.Coin, bold: true);
         ui.Button(won.Transform, "Next", "NEXT", new Vector2(540, 1250), new Vector2(560, 180), Art.Positive,
@@ -186,6 +190,7 @@ public static class GameScenes
     private static UIElement BuildFailedScreen(UiFactory ui, Transform canvas)
     {
         var failed = ui.Panel(canvas, "LevelFailed", Art.PanelShade);
+        ResultCard(ui, failed.Transform);
         ui.Text(failed.Transform, "Title", "LEVEL FAILED", new Vector2(540, 620), 110, Art.Negative, bold: true);
         ui.Button(failed.Transform, "ContinueForCoins", $"CONTINUE  {ContinuePrice}", new Vector2(540, 1120), new Vector2(640, 170),
             Art.Accent, () => GameManager.Instance.ShowRewardedAd(ContinuePrice), 70);
@@ -194,13 +199,23 @@ public static class GameScenes
         return failed;
     }
 
-    /// <summary>A message strip over everything; hidden until a warning shows.</summary>
+    /// <summary>
+    /// The solid card under a result screen's title, reward and buttons: the rings stay dimly in sight around it,
+    /// but nothing of them shows through the text.
+    /// </summary>
+    private static void ResultCard(UiFactory ui, Transform panel) =>
+        ui.Image(panel, "Card", new Vector2(540, 960), new Vector2(980, 1000), Art.Card, shape: ImageShape.RoundedRectangle);
+
+    /// <summary>
+    /// A message strip over everything; hidden until a warning shows. It sits in the band under the coin counter
+    /// where no screen has a button, and takes the taps on it, so it neither hides a button nor lets a tap through.
+    /// </summary>
     private static (SceneObject Panel, Label Text) BuildWarningPanel(UiFactory ui, Transform hud)
     {
-        var panel = ui.Box(hud, "WarningPanel", new Vector2(540, 1560), new Vector2(960, 150));
+        var panel = ui.Box(hud, "WarningPanel", new Vector2(540, WarningY), new Vector2(960, 130));
         // Raised and opaque, so that it reads over the dark deposit screens as well as over the game.
-        panel.AddComponent<Image>(i => { i.Color = Art.Card; i.Shape = ImageShape.RoundedRectangle; i.RaycastTarget = false; });
-        var text = ui.Text(panel.Transform, "WarningText", "", new Vector2(480, 75), 44, Art.Text, width: 920);
+        panel.AddComponent<Image>(i => { i.Color = Art.Card; i.Shape = ImageShape.RoundedRectangle; });
+        var text = ui.Text(panel.Transform, "WarningText", "", new Vector2(480, 65), 44, Art.Text, width: 920);
         panel.SetActive(false);
         return (panel, text);
     }

@@ -25,6 +25,8 @@ public static class PlayfieldBuilder
     public const float BallRadius = 0.22f;
     /// <summary>How far in front of the nearest ring's centre the touch plane lies, so a ball starts just before it.</summary>
     public const float TouchLead = 1f;
+    /// <summary>How far a wall hit's knock may shift the rings under a ball already on its way.</summary>
+    private const float KnockAllowance = 0.1f;
 
     public static readonly Color BallColor = Color.FromHex("#FFD23F");
     public static readonly Color TargetColor = Color.FromHex("#FF5E5B");
@@ -36,10 +38,10 @@ public static class PlayfieldBuilder
         Color.FromHex("#FFFFFF"), Color.FromHex("#DCEBFF"), Color.FromHex("#DDF7EC"), Color.FromHex("#E9E1FF"), Color.FromHex("#FFE9DB"),
     ];
 
-    public sealed record Playfield(SetupLevel Setup, Transform Target, BulletSpawn Spawner, SceneObject Shatter, SceneObject BallShatter);
+    public sealed record Playfield(SetupLevel Setup, Transform LevelElements, Transform Target, BulletSpawn Spawner, SceneObject Shatter,
+        SceneObject BallShatter);
 
-    /// <param name="gameplayView">The pose the camera plays from; the touch depth is measured from it.</param>
-    public static Playfield Build(Runtime world, Transform levelElements, Transform gameplayView)
+    public static Playfield Build(Runtime world, Transform levelElements)
     {
         var templates = world.CreateObject("Templates");
         templates.SetActive(false);
@@ -61,12 +63,31 @@ public static class PlayfieldBuilder
         var shatter = BuildBurst(world, templates.Transform, "WallShatter", count: 26, speed: 6f, size: 0.16f, cone: 70f);
         var ballShatter = BuildBurst(world, templates.Transform, "BallShatter", count: 14, speed: 3.5f, size: 0.1f, cone: 180f);
 
-        var spawnerObj = world.CreateObject("BulletSpawn");
-        var spawner = spawnerObj.AddComponent<BulletSpawn>(b => { b.bullet = ball; b.target = target; });
-        // Balls start on a plane just before the nearest ring, so each flies through the point under the pointer.
-        var depth = Vector3.Dot(levelElements.Position - gameplayView.Position, gameplayView.Forward) - TouchLead;
-        spawnerObj.AddComponent<TouchInput>(t => { t.ScreenDepth = depth; t.Handler = spawner.SpawnBullet; });
-        return new Playfield(setup, target, spawner, shatter, ballShatter);
+        var spawner = world.CreateObject("BulletSpawn").AddComponent<BulletSpawn>(b => { b.bullet = ball; b.target = target; });
+        return new Playfield(setup, levelElements, target, spawner, shatter, ballShatter);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="screen"/> the surface that fires, while it is shown: a press on it that no widget takes
+    /// starts a ball on the touch plane, just before the nearest ring, under the pointer. Only a press whose ball is
+    /// sure to meet the rings fires; the rest of the view is the no-tap zone. A ball flies straight to the target's
+    /// centre, closing on the axis as it goes, and the nearest ring is both the first in its way and the smallest:
+    /// a ball that crosses that ring's plane with its whole body inside the ring meets a piece there (or the hole a
+    /// broken piece left), and so every ring behind it.
+    /// </summary>
+    public static TouchInput AddTouch(SceneObject screen, Playfield playfield)
+    {
+        // The nearest ring stands at the elements' origin, unscaled.
+        var ring = playfield.LevelElements.Position;
+        var plane = ring - new Vector3(0, 0, TouchLead);
+        var target = playfield.Target.Position.Z;
+        var reach = (RingRadius - BallRadius - KnockAllowance) * (target - plane.Z) / (target - ring.Z);
+        return screen.AddComponent<TouchInput>(t =>
+        {
+            t.PlanePoint = plane;
+            t.Reach = reach;
+            t.Handler = playfield.Spawner.SpawnBullet;
+        });
     }
 
     private static SceneObject BuildElement(Runtime world, Transform parent, int divisions)

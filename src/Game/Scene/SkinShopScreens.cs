@@ -32,7 +32,7 @@ public static class SkinShopScreens
             t.sprites = Skins.Backgrounds;
         });
 
-        var panel = ui.Panel(canvas, "SkinShop", Art.PanelShade, startDelay: 0.1f, gap: 0.05f, duration: 0.5f);
+        var panel = ui.Panel(canvas, "SkinShop", Art.Screen, startDelay: 0.1f, gap: 0.05f, duration: 0.5f);
         ui.Text(panel.Transform, "Title", "SKINS", new Vector2(540, 250), 110, Art.Text, bold: true);
         var shop = panel.Object.AddComponent<ShopManager>(s =>
         {

@@ -16,13 +16,18 @@ public sealed class UiFactory(Runtime world)
         return obj;
     }
 
-    /// <summary>A full-screen panel that pops its items in and fades out when closed.</summary>
-    public UIElement Panel(Transform parent, string name, Color? shade = null, float startDelay = 0.2f, float gap = 0.1f, float duration = 0.5f)
+    /// <summary>
+    /// A full-screen panel that pops its items in and fades out when closed. Its backing (clear unless
+    /// <paramref name="shade"/> is given) takes every press on the whole screen while it is shown, so nothing under
+    /// an open panel reacts; only the in-play screen, whose empty places are the playfield, passes presses through.
+    /// </summary>
+    public UIElement Panel(Transform parent, string name, Color? shade = null, float startDelay = 0.2f, float gap = 0.1f, float duration = 0.5f,
+        bool passesPresses = false)
     {
         var obj = world.CreateObject(name, parent);
         obj.AddComponent<UiRect>(r => r.Fill());
         obj.AddComponent<CanvasGroup>();
-        if (shade is { } color) obj.AddComponent<Image>(i => { i.Color = color; i.RaycastTarget = false; });
+        if (!passesPresses) obj.AddComponent<Image>(i => i.Color = shade ?? Color.Clear);
         obj.AddComponent<MenuDOAnimation>(m => { m.startDelay = startDelay; m.gap = gap; m.duration = duration; });
         return obj.AddComponent<UIElement>();
     }

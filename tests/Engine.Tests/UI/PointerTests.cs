@@ -10,13 +10,14 @@ public class PointerTests
 {
     private readonly Runtime _world = new();
     private readonly List<Vector3> _touches = new();
+    private readonly TouchInput _touch;
     private readonly SceneObject _button;
     private int _clicks;
 
     public PointerTests()
     {
         _world.CreateObject("camera").AddComponent<Camera>();
-        _world.CreateObject("touch").AddComponent<TouchInput>(t => { t.ScreenDepth = 10; t.Handler = _touches.Add; });
+        _touch = _world.CreateObject("touch").AddComponent<TouchInput>(t => { t.PlanePoint = new Vector3(0, 0, 10); t.Handler = _touches.Add; });
         var canvas = _world.CreateObject("canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<UiRect>(r => r.Fill());
@@ -47,7 +48,7 @@ public class PointerTests
     }
 
     [Fact]
-    public void APressOnNoWidgetBecomesATouchAtTheScreenDepth()
+    public void APressOnNoWidgetBecomesATouchOnTheTouchPlane()
     {
         _world.Input.Tap(new Vector2(270, 800));
         _world.Step(0.016f);
@@ -55,6 +56,33 @@ public class PointerTests
         Assert.Equal(10f, touch.Z, 4);
         Assert.Equal(0f, touch.X, 4);
         Assert.True(touch.Y < 0);
+    }
+
+    [Fact]
+    public void TheTouchPlaneStaysPutWhileTheCameraMoves()
+    {
+        var camera = _world.MainCamera!.Transform;
+        camera.Position = new Vector3(0, 2, -5);
+        camera.Rotation = MathUtil.LookRotation(new Vector3(0, 0, 10) - camera.Position, Vector3.UnitY);
+        _world.Input.Tap(new Vector2(400, 800));
+        _world.Step(0.016f);
+        var touch = Assert.Single(_touches);
+        Assert.Equal(10f, touch.Z, 4);
+        var seen = _world.MainCamera!.WorldToScreenPoint(touch, _world.Ui.ScreenSize);
+        Assert.Equal(400f, seen.X, 2);
+        Assert.Equal(800f, seen.Y, 2);
+    }
+
+    // The view's half-height at the plane is tan(30°)·10 = 5.77 units; y 800 lies 3.85 units below the centre.
+    [Theory]
+    [InlineData(4f, true)]
+    [InlineData(3.7f, false)]
+    public void PressesBeyondTheReachLieInTheNoTapZone(float reach, bool fires)
+    {
+        _touch.Reach = reach;
+        _world.Input.Tap(new Vector2(270, 800));
+        _world.Step(0.016f);
+        Assert.Equal(fires ? 1 : 0, _touches.Count);
     }
 
     [Theory]

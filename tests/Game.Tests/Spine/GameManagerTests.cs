@@ -137,6 +137,9 @@ public class GameManagerTests
     public void MakeGameViewBigger_ShowsMoreOfTheWorldAndGrowsTheNoTapZone()
     {
         var game = new GameFixture();
+        // In play, where nothing but the zone lies over the playfield.
+        game.Click("Canvas/MainMenu/Play");
+        game.Host.RunFor(1f);
         var manager = game.Manager;
         manager.fieldOfView = manager.cam!.FieldOfView + 15f;
         manager.noTapScale = 1.25f;
