@@ -30,7 +30,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public RaylibAudioBackend(Log log)
     {
         _log = log;
-        Raylib.InitAudioDevice();
+        AudioLibraryQuiet.InitAudioDevice();
         HasDevice = Raylib.IsAudioDeviceReady();
         if (!HasDevice) log.Warning("No audio device is available; the game runs without sound.");
     }
