@@ -4,6 +4,7 @@ using Ringbreak.Engine;
 using Ringbreak.Engine.Input;
 using Ringbreak.Engine.Services;
 using Ringbreak.Engine.UI;
+using Ringbreak.Game;
 using Ringbreak.Game.Scene;
 using EngineTexture = Ringbreak.Engine.Rendering.Texture2D;
 
@@ -13,7 +14,7 @@ namespace Ringbreak.Desktop;
 /// The game's window: a resizable portrait window with the game letterboxed to 9:16 inside it. Each frame it
 /// hands the mouse, the wheel, typed text, the editing keys and the window's focus to the engine, steps it, then
 /// draws the background UI, the scene, the UI in front of it and the overlays. F11 switches full screen; F9 saves
-/// a screenshot (F12 is Raylib's own, into the working folder).
+/// a screenshot (F12 is Raylib's own, into the working folder); F3 shows or hides the frames-per-second meter.
 /// </summary>
 internal sealed unsafe class DesktopHost : IDisposable
 {
@@ -140,6 +141,8 @@ internal sealed unsafe class DesktopHost : IDisposable
         {
             modifiers |= ModifierOf(key);
             if (key == KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
+            else if (key == KeyboardKey.F3 && GoogleAdMobController.Instance is { } controller)
+                controller.showFpsMeter = !controller.showFpsMeter;
             else if (key == KeyboardKey.F9)
                 _screenshotRequest = _options.ScreenshotPath ?? NewScreenshotPath();
             else if (EditingKey(key, modifiers) is { } editing)

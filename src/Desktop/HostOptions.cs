@@ -13,6 +13,7 @@ internal sealed record HostOptions
           --data-dir PATH     keep preferences and the log in PATH instead of the user's data folder
           --seed N            seed of the game's random source
           --settings PATH     deployment settings file (default: settings.json next to the program)
+          --fps               show the frames-per-second meter (F3 switches it at any time)
           --bench             print frame times and managed allocations per frame when the game quits
           --bench-scene largest
                               benchmark: the largest level with 200 balls in flight, frame rate uncapped,
@@ -35,6 +36,7 @@ internal sealed record HostOptions
     /// </summary>
     public string? IconFolder { get; init; }
     public bool Bench { get; init; }
+    public bool ShowFps { get; init; }
     /// <summary>The scene to benchmark instead of playing; the only one is <see cref="LargestBenchScene"/>.</summary>
     public string? BenchScene { get; init; }
 
@@ -55,6 +57,7 @@ internal sealed record HostOptions
                 "--seed" => options with { Seed = Int(arg, Value(args, ref i)) },
                 "--settings" => options with { SettingsPath = NonEmpty(arg, Value(args, ref i)) },
                 "--bench" => options with { Bench = true },
+                "--fps" => options with { ShowFps = true },
                 "--bench-scene" => options with { BenchScene = BenchSceneName(arg, Value(args, ref i)), Bench = true },
                 "--version" => options with { ShowVersion = true },
                 "--write-icons" => options with { IconFolder = NonEmpty(arg, Value(args, ref i)) },

@@ -5,6 +5,7 @@ using Ringbreak.Engine.Audio;
 using Ringbreak.Engine.Services;
 using Ringbreak.Engine.Storage;
 using Ringbreak.Engine.Web;
+using Ringbreak.Game;
 using Ringbreak.Game.Scene;
 
 // Exit codes: 0 played, 2 a bad command line, 3 the data folder or its preferences cannot be used, 4 another game
@@ -126,6 +127,8 @@ using (var host = new DesktopHost(world, options, log, Path.Combine(dataFolder, 
     GameScenes.Register(world);
     if (options.BenchScene is null) world.Scenes.LoadNow(GameScenes.GameScene);
     else BenchScenes.LargestLevelWithBalls(world, 200);
+    // The controller outlives scene loads, so the meter stays as switched here or by F3.
+    if (options.ShowFps && GoogleAdMobController.Instance is { } controller) controller.showFpsMeter = true;
     host.Run();
 }
 // The last chance for changes a failing disk kept back.

@@ -31,8 +31,10 @@ internal sealed class GameWindow : IDisposable
     /// Starts the game with its own empty data folder (or the one given), and <paramref name="arguments"/> after the
     /// usual ones, and waits for its window to show. With <paramref name="recordSound"/> the game plays into
     /// <see cref="Sound"/> (set up in its environment alone), and the recording is saved beside the screenshots.
+    /// <paramref name="environment"/> is added to the game's environment (after the recording's, if any).
     /// </summary>
-    public GameWindow(string testName, int seed, string? dataFolder = null, IReadOnlyList<string>? arguments = null, bool recordSound = false)
+    public GameWindow(string testName, int seed, string? dataFolder = null, IReadOnlyList<string>? arguments = null, bool recordSound = false,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         Folder = Path.Combine(AppContext.BaseDirectory, "screenshots", testName);
         if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
@@ -45,8 +47,10 @@ internal sealed class GameWindow : IDisposable
         // Opened before the game starts, so its audio device finds the recording there.
         _sound = recordSound ? new SoundRecording(() => Now) : null;
         var exe = Path.Combine(AppContext.BaseDirectory, "Ringbreak.dll");
+        var variables = new Dictionary<string, string>(_sound?.Environment ?? new Dictionary<string, string>());
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) variables[name] = value;
         _game = Tool.Start("dotnet", [exe, "--data-dir", _dataFolder, "--seed", seed.ToString(CultureInfo.InvariantCulture), .. arguments ?? []],
-            _sound?.Environment);
+            variables);
         _logPump = Task.WhenAll(Pump(_game.StandardOutput), Pump(_game.StandardError));
         try
         {

@@ -49,6 +49,8 @@ public static class AdScreens
         controller.AddComponent<GoogleAdMobController>(c =>
         {
             c.fpsMeter = meter;
+            // The meter is for whoever measures the game; a player turns it on with F3 or --fps.
+            c.showFpsMeter = false;
             c.rewardedIdAndroid = world.Settings.AdsRewardedUnit;
             c.appOpenAndroid = world.Settings.AdsAppOpenUnit;
         });

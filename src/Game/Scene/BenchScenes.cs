@@ -20,6 +20,8 @@ public static class BenchScenes
             if (Pieces(levels[i]) > Pieces(levels[largest])) largest = i;
         world.Preferences.SetInt(GameManager.LevelKey, largest + 1);
         world.Scenes.LoadNow(GameScenes.GameScene);
+        // What is measured includes the frame meter, as its reader sees it.
+        GoogleAdMobController.Instance!.showFpsMeter = true;
         // In play, as the player sees a level: the game camera, the level text and the power-up bar. The menu's PLAY
         // needs the scene started, so it is pressed at the first frame.
         world.MainThread.Post(static () => GameManager.Instance.Play());

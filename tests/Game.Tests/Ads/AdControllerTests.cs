@@ -82,10 +82,14 @@ public class AdControllerTests
     }
 
     [Fact]
-    public void The_meter_settles_on_60_fps_at_a_steady_60_frames_keeps_its_text_and_hides_when_switched_off()
+    public void The_meter_is_off_for_players_and_once_switched_on_settles_on_60_fps_keeps_its_text_and_hides_when_switched_off()
     {
         var game = Ready();
         var meter = Ads.fpsMeter!;
+        game.Host.Step(10);
+        Assert.False(meter.Object.ActiveSelf);
+
+        Ads.showFpsMeter = true;
         game.Host.Step(200);
         Assert.Equal("60 fps", meter.Text);
         Assert.True(meter.Object.ActiveSelf);
