@@ -9,6 +9,9 @@ public sealed class SmallThingsTests(ITestOutputHelper output) : IDisposable
 {
     /// <summary>The top left corner, where the frame meter sits.</summary>
     private static readonly Region FrameMeter = new(0, 0, 280, 76);
+    /// <summary>The support card's address line and its COPY button.</summary>
+    private static readonly Region Address = new(90, 900, 990, 1010);
+    private static readonly Region CopyButton = new(140, 1070, 500, 1210);
 
     private readonly string _scratch = Directory.CreateTempSubdirectory("ringbreak-e2e-small-").FullName;
 
@@ -59,6 +62,57 @@ public sealed class SmallThingsTests(ITestOutputHelper output) : IDisposable
         var foreign = lines.Where(line => !line.StartsWith('[')).ToArray();
         Assert.True(foreign.Length == 0, $"{foreign.Length} lines that are not the game's reached the console ({game.LogPath}), the first: {foreign.FirstOrDefault()}");
         output.WriteLine($"{lines.Length} lines on the console, all the game's own");
+    }
+
+    /// <summary>
+    /// The support button where no mail app takes the link: none is set up (a web browser would have got it, on an
+    /// empty page), or the one set up fails. Either way the address shows, its COPY button puts it on the clipboard,
+    /// and nothing the opener printed reaches the console.
+    /// </summary>
+    [Theory]
+    [InlineData("no mail program")]
+    [InlineData("a failing mail program")]
+    public void Where_no_mail_app_opens_the_support_address_shows_to_copy_and_the_console_stays_quiet(string situation)
+    {
+        var tools = Directory.CreateDirectory(Path.Combine(_scratch, "bin")).FullName;
+        var browserOpened = Path.Combine(_scratch, "browser-opened");
+        // What a player's xdg-open does without a mail program: it hands the link to a browser, complaining as it goes.
+        Script(tools, "xdg-open", $"touch '{browserOpened}'\necho \"xdg-open: no method available for opening '$1'\" >&2\necho 'opener output'\nexit 3");
+        var empty = Directory.CreateDirectory(Path.Combine(_scratch, "xdg")).FullName;
+        var environment = new Dictionary<string, string>
+        {
+            ["PATH"] = tools + ":" + Environment.GetEnvironmentVariable("PATH"),
+            // No desktop's configuration: nothing is set up for mail links.
+            ["XDG_CONFIG_HOME"] = empty, ["XDG_CONFIG_DIRS"] = empty, ["XDG_DATA_HOME"] = empty, ["XDG_DATA_DIRS"] = empty,
+        };
+        if (situation == "a failing mail program") Script(tools, "xdg-mime", "echo mail-app.desktop");
+
+        using var game = new GameWindow(Path.Combine(nameof(Where_no_mail_app_opens_the_support_address_shows_to_copy_and_the_console_stays_quiet), situation),
+            seed: 1, environment: environment);
+        Assert.True(game.WaitForText("menu", StartLimit, PlayButton, "PLAY").Found is not null, "The main menu did not show.");
+        game.TapReference(900, 1770);
+        var shown = game.WaitForText("address", ScreenLimit, Address, "ringbreak.example");
+        Assert.True(shown.Found is not null, $"The support address did not show after SUPPORT in {shown.Shot.Path} (read '{shown.Text}').");
+
+        game.TapReference(320, 1140);
+        var copied = game.WaitForText("copied", ScreenLimit, CopyButton, "COPIED");
+        Assert.True(copied.Found is not null, $"COPY did not say it copied in {copied.Shot.Path} (read '{copied.Text}').");
+        Assert.Equal("support@ringbreak.example", Tool.Run("xclip", "-o", "-selection", "clipboard").Trim());
+
+        var console = game.Output();
+        Assert.DoesNotContain("no method available", console);
+        Assert.DoesNotContain("opener output", console);
+        Assert.Equal(situation == "a failing mail program", File.Exists(browserOpened));
+        game.TapReference(760, 1140);
+        var closed = game.WaitForText("closed", ScreenLimit, PlayButton, "PLAY");
+        Assert.True(closed.Found is not null, $"CLOSE did not lead back to the menu in {closed.Shot.Path}.");
+    }
+
+    private static void Script(string folder, string name, string body)
+    {
+        var path = Path.Combine(folder, name);
+        File.WriteAllText(path, "#!/bin/sh\n" + body + "\n");
+        Tool.Run("chmod", "+x", path);
     }
 
     public void Dispose() => Directory.Delete(_scratch, recursive: true);

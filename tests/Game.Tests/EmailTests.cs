@@ -67,6 +67,37 @@ public class EmailTests
         Assert.All(game.Host.UrlOpener.Opened, l => Assert.Equal("mailto:desk@ringbreak.example", l));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Where_no_mail_app_takes_the_link_the_address_shows_with_a_button_that_copies_it(bool opens)
+    {
+        var game = new GameFixture();
+        game.Host.UrlOpener.Opens = opens;
+        game.Find("Email").GetComponent<Email>()!.emailAddress = "desk@ringbreak.example";
+        game.Click("Canvas/MainMenu/Support");
+        game.Host.RunFor(1f);
+        var panel = game.Find("Canvas/SupportAddress");
+        Assert.Equal(!opens, panel.ActiveInHierarchy);
+        if (opens) return;
+
+        Assert.Equal("desk@ringbreak.example", game.Text("Canvas/SupportAddress/Card/Address"));
+        game.Host.Click(game.Find("Canvas/SupportAddress/Card/Copy"));
+        Assert.Equal("desk@ringbreak.example", game.Host.Clipboard.GetText());
+        Assert.Equal(Email.Copied, game.Text("Canvas/SupportAddress/Card/Copy/Caption"));
+        game.Host.Click(game.Find("Canvas/SupportAddress/Card/Close"));
+        game.Host.RunFor(1f);
+        Assert.False(panel.ActiveInHierarchy);
+
+        // From the coin shop, over it; the copy button reads COPY again.
+        game.Find("Canvas/DepositShop").SetActive(true);
+        game.Host.Step();
+        game.Host.Click(game.Find("Canvas/DepositShop/Support"));
+        game.Host.RunFor(1f);
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.Equal("COPY", game.Text("Canvas/SupportAddress/Card/Copy/Caption"));
+    }
+
     private static Button Button(HeadlessHost host, string name)
     {
         var canvas = host.World.Roots.FirstOrDefault(r => r.Name == "canvas") ?? host.World.CreateObject("canvas");

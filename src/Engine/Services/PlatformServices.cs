@@ -21,38 +21,85 @@ public sealed class MemoryClipboard : IClipboard
 /// <summary>Hands an address (a web page, a mail link) to the operating system to open.</summary>
 public interface IUrlOpener
 {
-    /// <summary>False when nothing could be started to open it.</summary>
-    bool Open(string url);
+    /// <summary>
+    /// Completes with false when the address could not be opened: nothing to open it with, or the opener failed.
+    /// It may complete late or never while the program that took the address runs (a mail app, a browser); a
+    /// caller yields it from a routine and reads it once completed.
+    /// </summary>
+    Task<bool> Open(string url);
 }
 
-/// <summary>Opens addresses with xdg-open, the address passed as its one argument and never through a shell.</summary>
+/// <summary>
+/// Opens addresses with xdg-open, the address passed as its one argument and never through a shell. A mail link
+/// goes to xdg-open only when a mail program is set up for it: otherwise xdg-open hands it to a web browser,
+/// which opens an empty page. What xdg-open prints stays out of the game's console; its failure is one log line.
+/// </summary>
 public sealed class XdgUrlOpener(Log log) : IUrlOpener
 {
-    public bool Open(string url)
+    public Task<bool> Open(string url) => Task.Run(() => OpenAsync(url));
+
+    private async Task<bool> OpenAsync(string url)
     {
-        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-        start.ArgumentList.Add(url);
+        if (url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase))
+        {
+            var (found, handler) = await Run(readOutput: true, "xdg-mime", "query", "default", "x-scheme-handler/mailto");
+            if (found == 0 && handler.Trim().Length == 0)
+            {
+                log.Info("No mail program is set up to open mail links.");
+                return false;
+            }
+        }
+        var (exitCode, _) = await Run(readOutput: false, "xdg-open", url);
+        if (exitCode == 0) return true;
+        log.Warning(exitCode < 0 ? "xdg-open could not be started." : $"xdg-open could not open the address (exit code {exitCode}).");
+        return false;
+    }
+
+    /// <summary>
+    /// Runs a tool to its exit: its exit code (-1 when it cannot be started) and, if asked for, what it printed on
+    /// its output. Nothing it prints reaches the game's console.
+    /// </summary>
+    private static async Task<(int ExitCode, string Output)> Run(bool readOutput, string tool, params string[] args)
+    {
+        var start = new ProcessStartInfo(tool)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        Process? process;
         try
         {
-            using var process = Process.Start(start);
-            return process is not null;
+            process = Process.Start(start);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            log.Warning($"xdg-open could not be started: {e.Message}");
-            return false;
+            return (-1, "");
         }
+        if (process is null) return (-1, "");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        var exitCode = process.ExitCode;
+        var text = readOutput ? await output : "";
+        // A program the tool started (the mail app) may hold the tool's output for as long as it runs. It is read to
+        // its end before it is let go: a closed pipe would end that program the next time it prints.
+        _ = Task.WhenAll(output, errors).ContinueWith(_ => process.Dispose(), TaskScheduler.Default);
+        return (exitCode, text);
     }
 }
 
-/// <summary>Remembers every address asked to open, for tests.</summary>
+/// <summary>Remembers every address asked to open, for tests; <see cref="Opens"/> says whether opening succeeds.</summary>
 public sealed class RecordingUrlOpener : IUrlOpener
 {
     public List<string> Opened { get; } = new();
-    public bool Open(string url)
+    public bool Opens { get; set; } = true;
+
+    public Task<bool> Open(string url)
     {
         Opened.Add(url);
-        return true;
+        return Task.FromResult(Opens);
     }
 }
 

@@ -34,11 +34,33 @@ public static class AdScreens
         var shop = canvas.Object.Find("DepositShop");
         var shopSupport = shop is null ? null
             : ui.Button(shop.Transform, "Support", "CONTACT SUPPORT", new Vector2(540, 1720), new Vector2(520, 120), Art.Card, null, 48);
+        // Built after the deposit screens, so that it shows over the shop's support button too.
+        var address = BuildSupportAddress(ui, canvas, out var addressText, out var copy, out var close);
         world.CreateObject("Email").AddComponent<Email>(e =>
         {
             e.email1Btn = menuSupport;
             e.email2Btn = shopSupport;
+            e.addressPanel = address;
+            e.addressText = addressText;
+            e.copyAddressBtn = copy;
+            e.closeAddressBtn = close;
         });
+    }
+
+    /// <summary>Where no mail app opens: the support address to copy, on a card over everything that takes every tap.</summary>
+    private static SceneObject BuildSupportAddress(UiFactory ui, Transform canvas, out Label address, out Button copy, out Button close)
+    {
+        var panel = ui.Panel(canvas, "SupportAddress", Art.PanelShade.WithAlpha(0.94f), startDelay: 0.05f, gap: 0.05f, duration: 0.4f);
+        panel.GetComponent<Image>()!.RaycastTarget = true;
+        var card = ui.Box(panel.Transform, "Card", new Vector2(540, 960), new Vector2(920, 620));
+        card.AddComponent<Image>(i => { i.Color = Art.Card; i.Shape = ImageShape.RoundedRectangle; });
+        ui.Text(card.Transform, "Title", "CONTACT SUPPORT", new Vector2(460, 90), 64, Art.Text, bold: true, width: 840);
+        ui.Text(card.Transform, "Note", "No mail app opened. Write to us at:", new Vector2(460, 190), 42, Art.MutedText, width: 840);
+        address = ui.Text(card.Transform, "Address", "", new Vector2(460, 300), 54, Art.Coin, bold: true, width: 860);
+        copy = ui.Button(card.Transform, "Copy", "COPY", new Vector2(240, 490), new Vector2(360, 140), Art.Accent, null, 60);
+        close = ui.Button(card.Transform, "Close", "CLOSE", new Vector2(680, 490), new Vector2(360, 140), Art.PanelShade, null, 60);
+        panel.Object.SetActive(false);
+        return panel.Object;
     }
 
     /// <summary>The controller keeps its object across loads, so its meter is on a canvas of its own under it.</summary>
