@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Ringbreak.Engine;
 using Ringbreak.Engine.UI;
@@ -18,8 +17,6 @@ public static class AdScreens
         ui.Button(failed.Transform, "WatchAdToContinue", "WATCH AD TO CONTINUE", new Vector2(540, 900), new Vector2(760, 170),
             Art.Positive, () => GoogleAdMobController.Instance?.ShowRewardedAd("continueGame"), 56)
             .Object.AddComponent<RewardButtonLook>();
-        var coinContinue = failed.Object.Find("ContinueForCoins");
-        coinContinue?.AddComponent<PriceButtonLook>(p => p.price = int.Parse(GameScenes.ContinuePrice, CultureInfo.InvariantCulture));
 
         ui.Button(won.Transform, "MoreCoinsForAd", "+25 MORE (AD)", new Vector2(540, 1050), new Vector2(640, 170),
             Art.Coin, () => GoogleAdMobController.Instance?.ShowRewardedAd("coins50"), 66)
@@ -104,33 +101,5 @@ public sealed class RewardButtonLook : Component
         _ready = ready;
         if (_caption is not null) _caption.Text = ready == 1 ? _text : "AD LOADING…";
         if (_image is not null) _image.Color = ready == 1 ? _color : Color.Lerp(_color, Art.Background, 0.55f);
-    }
-}
-
-/// <summary>A button that costs coins is darkened while the player has fewer; what a press does is the button's own.</summary>
-public sealed class PriceButtonLook : Component
-{
-    public int price;
-    private Image? _image;
-    private Label? _caption;
-    private Color _color;
-    private Color _textColor;
-    private int _affordable = -1;
-
-    protected override void OnCreated()
-    {
-        _image = GetComponent<Image>();
-        _caption = Object.Find("Caption")?.GetComponent<Label>();
-        _color = _image?.Color ?? Color.White;
-        _textColor = _caption?.Color ?? Color.White;
-    }
-
-    protected override void OnUpdate()
-    {
-        var affordable = ScoreManager.Instance is { } score && score.totalCoins >= price ? 1 : 0;
-        if (affordable == _affordable) return;
-        _affordable = affordable;
-        if (_image is not null) _image.Color = affordable == 1 ? _color : Color.Lerp(_color, Art.Background, 0.6f);
-        if (_caption is not null) _caption.Color = affordable == 1 ? _textColor : Art.MutedText;
     }
 }

@@ -31,6 +31,7 @@ public static class DepositScreens
             s.confirmWindow = confirm.Object;
             s.closeConfirmBtn = confirmParts.Close;
             s.depositAmountText = confirmParts.Amount;
+            s.payAmountText = confirmParts.Price;
             s.paypalBtn = confirmParts.PayPal;
             s.creditCardBtn = confirmParts.CreditCard;
             s.citconCashappBtn = confirmParts.CashApp;
@@ -99,7 +100,7 @@ public static class DepositScreens
         return panel;
     }
 
-    private sealed record ConfirmParts(Button Close, Label Amount, Button CreditCard, Button PayPal, Button CashApp);
+    private sealed record ConfirmParts(Button Close, Label Amount, Label Price, Button CreditCard, Button PayPal, Button CashApp);
 
     private static UIElement BuildConfirmWindow(UiFactory ui, Transform canvas, out ConfirmParts parts)
     {
@@ -107,14 +108,19 @@ public static class DepositScreens
         var card = ui.Box(panel.Transform, "Card", new Vector2(540, 960), new Vector2(900, 980));
         card.AddComponent<Image>(i => { i.Color = Art.Card; i.Shape = ImageShape.RoundedRectangle; });
         ui.Text(card.Transform, "Title", "CHOOSE PAYMENT", new Vector2(450, 120), 66, Art.Text, bold: true, width: 800);
-        var amount = ui.Text(card.Transform, "DepositAmount", "", new Vector2(450, 260), 120, Art.Coin, bold: true, width: 800);
-        ui.Text(card.Transform, "AmountCaption", "COINS", new Vector2(450, 350), 40, Art.MutedText, width: 800);
+        // The package: its coins beside the coin icon, and its price in dollars apart from them.
+        ui.Image(card.Transform, "CoinIcon", new Vector2(130, 255), new Vector2(96), Color.White, Art.CoinIcon());
+        var amount = ui.Text(card.Transform, "DepositAmount", "", new Vector2(410, 255), 100, Art.Coin, TextAlignment.Left, bold: true, width: 420);
+        ui.Text(card.Transform, "AmountCaption", "COINS", new Vector2(410, 340), 40, Art.MutedText, TextAlignment.Left, width: 420);
+        var priceChip = ui.Box(card.Transform, "PayAmount", new Vector2(730, 275), new Vector2(250, 120));
+        priceChip.AddComponent<Image>(i => { i.Color = Art.Accent; i.Shape = ImageShape.RoundedRectangle; i.RaycastTarget = false; });
+        var price = ui.Text(priceChip.Transform, "Text", "", new Vector2(125, 60), 62, Art.Text, bold: true, width: 250);
         var buttonSize = new Vector2(720, 140);
         var creditCard = ui.Button(card.Transform, "CreditCard", "CREDIT CARD", new Vector2(450, 500), buttonSize, Art.Accent, null, 60);
         var payPal = ui.Button(card.Transform, "PayPal", "PAYPAL", new Vector2(450, 670), buttonSize, Art.PayPal, null, 60);
         var cashApp = ui.Button(card.Transform, "CashApp", "CASH APP", new Vector2(450, 840), buttonSize, Art.CashApp, null, 60);
         var close = CloseButton(ui, card.Transform, new Vector2(830, 70));
-        parts = new ConfirmParts(close, amount, creditCard, payPal, cashApp);
+        parts = new ConfirmParts(close, amount, price, creditCard, payPal, cashApp);
         return panel;
     }
 

@@ -181,7 +181,7 @@ public static class GameScenes
         var won = ui.Panel(canvas, "LevelComplete", Art.PanelShade);
         ResultCard(ui, won.Transform);
         ui.Text(won.Transform, "Title", "LEVEL COMPLETE", new Vector2(540, 620), 110, Art.Positive, bold: true);
-        ui.Text(won.Transform, "Reward", "+25 coins", new Vector2(540, 760), 64, Art.Coin, bold: true);
+        ui.Text(won.Transform, "Reward", "+" + CoinText.Format(GameManager.LevelAward) + " coins", new Vector2(540, 760), 64, Art.Coin, bold: true);
         ui.Button(won.Transform, "Next", "NEXT", new Vector2(540, 1250), new Vector2(560, 180), Art.Positive,
             () => GameManager.Instance.RestartScene(false), 88);
         return won;
@@ -192,8 +192,12 @@ public static class GameScenes
         var failed = ui.Panel(canvas, "LevelFailed", Art.PanelShade);
         ResultCard(ui, failed.Transform);
         ui.Text(failed.Transform, "Title", "LEVEL FAILED", new Vector2(540, 620), 110, Art.Negative, bold: true);
-        ui.Button(failed.Transform, "ContinueForCoins", $"CONTINUE  {ContinuePrice}", new Vector2(540, 1120), new Vector2(640, 170),
-            Art.Accent, () => GameManager.Instance.ShowRewardedAd(ContinuePrice), 70);
+        var coinContinue = ui.Button(failed.Transform, "ContinueForCoins", "", new Vector2(540, 1120), new Vector2(640, 170),
+            Art.Accent, () => GameManager.Instance.ShowRewardedAd(ContinuePrice));
+        var caption = ui.Text(coinContinue.Transform, "Caption", "CONTINUE", new Vector2(220, 85), 70, Art.Text, bold: true, width: 400);
+        var price = PriceTag.Build(ui, coinContinue.Transform, "Price", new Vector2(510, 85), new Vector2(220, 170), 70, Art.Text,
+            face: coinContinue.GetComponent<Image>(), caption: caption);
+        price.amount!.Text = ContinuePrice;
         ui.Button(failed.Transform, "Restart", "RESTART", new Vector2(540, 1340), new Vector2(520, 160), Art.PanelShade,
             () => GameManager.Instance.RestartScene(false), 70);
         return failed;

@@ -69,7 +69,8 @@ public static class PowerUpBar
         });
         var button = obj.AddComponent<Button>();
         ui.Image(obj.Transform, "Icon", new Vector2(ButtonSize / 2, ButtonSize * 0.4f), new Vector2(ButtonSize * 0.5f), Color.White, _icons![(int)kind]);
-        ui.Text(obj.Transform, "Price", "", new Vector2(ButtonSize / 2, ButtonSize * 0.78f), 40, Art.Text, bold: true, width: ButtonSize);
+        // The bar writes the price into the button's first label: the tag's amount.
+        PriceTag.Build(ui, obj.Transform, "Price", new Vector2(ButtonSize / 2, ButtonSize * 0.78f), new Vector2(ButtonSize, 52), 40, Art.Text);
         return button;
     }
 }

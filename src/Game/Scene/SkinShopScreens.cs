@@ -56,10 +56,9 @@ public static class SkinShopScreens
 
         ui.Button(panel.Transform, "Previous", "<", new Vector2(130, PreviewY), new Vector2(150, 150), Art.PanelShade, shop.Previous, 90);
         ui.Button(panel.Transform, "Next", ">", new Vector2(950, PreviewY), new Vector2(150, 150), Art.PanelShade, shop.Next, 90);
-        var buy = ui.Button(panel.Transform, "Buy", "1000", new Vector2(540, 1390), new Vector2(480, 170), Art.Coin, shop.Buy, 84);
-        shop.priceTxt = buy.Object.GetComponentInChildren<Label>()!;
-        // Dark on the coin colour reads better than white.
-        shop.priceTxt.Color = Art.Background;
+        var buySize = new Vector2(480, 170);
+        var buy = ui.Button(panel.Transform, "Buy", "", new Vector2(540, 1390), buySize, Art.Accent, shop.Buy);
+        shop.priceTxt = PriceTag.Build(ui, buy.Transform, "Price", buySize / 2, buySize, 84, Art.Text, face: buy.GetComponent<Image>()).amount!;
         ui.Button(panel.Transform, "Back", "BACK", new Vector2(540, 1640), new Vector2(420, 150), Art.PanelShade, () =>
         {
             panel.Close();

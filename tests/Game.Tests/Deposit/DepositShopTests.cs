@@ -6,8 +6,11 @@ namespace Ringbreak.Game.Tests.Deposit;
 /// <summary>The coin shop: its package rows, the confirm window and the orders its PayPal and Cash App buttons send.</summary>
 public class DepositShopTests
 {
-    private static readonly (string Coins, string Price)[] Packages =
-        [("500", "5"), ("1000", "10"), ("2000", "20"), ("5000", "50"), ("10000", "100"), ("20000", "200"), ("50000", "500")];
+    private static readonly (string Coins, string Price, string Grouped)[] Packages =
+    [
+        ("500", "5", "500"), ("1000", "10", "1,000"), ("2000", "20", "2,000"), ("5000", "50", "5,000"), ("10000", "100", "10,000"),
+        ("20000", "200", "20,000"), ("50000", "500", "50,000"),
+    ];
 
     [Fact]
     public void The_plus_opens_seven_rows_each_opening_the_confirm_window_for_its_own_package()
@@ -23,13 +26,14 @@ public class DepositShopTests
         {
             var row = game.Package(i);
             Assert.Equal(Packages[i].Coins, row.Transform.GetChild(0).GetChild(0).Object.GetComponent<Label>()!.Text);
-            // The row's price has a space after the dollar sign; the confirm window's amount has none.
             Assert.Equal("$ " + Packages[i].Price, row.Transform.GetChild(1).GetChild(0).Object.GetComponent<Label>()!.Text);
             Assert.Equal(1, row.GetComponent<Button>()!.OnClick.ListenerCount);
 
             game.Host.Click(row);
             Assert.True(game.Shown("Canvas/ConfirmWindow"));
-            Assert.Equal("$" + Packages[i].Coins, game.Text("Canvas/ConfirmWindow/Card/DepositAmount"));
+            // The confirm window shows the coins as coins (no dollar sign before them) and the price beside them.
+            Assert.Equal(Packages[i].Grouped, game.Text("Canvas/ConfirmWindow/Card/DepositAmount"));
+            Assert.Equal("$ " + Packages[i].Price, game.Text("Canvas/ConfirmWindow/Card/PayAmount/Text"));
             game.Click("Canvas/ConfirmWindow/Card/Close");
             game.Host.RunFor(0.6f);
             Assert.False(game.Shown("Canvas/ConfirmWindow"));

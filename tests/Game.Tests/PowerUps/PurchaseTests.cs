@@ -78,7 +78,7 @@ public class PurchaseTests
     public void EachButtonShowsItsPrice_AndAReEnabledBarHoldsEachHandlerOnce()
     {
         var game = new PowerUpGame(coins: 1000);
-        foreach (var name in PowerUpGame.Names) Assert.Equal("100", game.Game.Text($"Canvas/Gameplay/PowerUps/{name}/Button/Price"));
+        foreach (var name in PowerUpGame.Names) Assert.Equal("100", game.Game.Text($"Canvas/Gameplay/PowerUps/{name}/Button/Price/Amount"));
 
         game.Bar.Enabled = false;
         game.Bar.Enabled = true;

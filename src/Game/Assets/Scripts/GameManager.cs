@@ -16,7 +16,7 @@ public sealed class GameManager : Component
 {
     public const string LevelKey = "LEVEL";
     public const string SoundKey = "SOUND";
-    private const int LevelAward = 25;
+    public const int LevelAward = 25;
 
     public SceneObject? shatter;
     public SceneObject? ballShatter;

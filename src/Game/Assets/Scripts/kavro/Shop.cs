@@ -25,6 +25,8 @@ public sealed class Shop : Component
     public SceneObject? confirmWindow;
     public Button? closeConfirmBtn;
     public Label? depositAmountText;
+    /// <summary>The price in dollars beside the coin amount in the confirm window.</summary>
+    public Label? payAmountText;
     public Button? paypalBtn;
     public Button? creditCardBtn;
     public Button? citconCashappBtn;
@@ -71,7 +73,7 @@ public sealed class Shop : Component
             var coinLabel = clone.Transform.GetChild(0).GetChild(0).Object.GetComponent<Label>()!;
             var priceLabel = clone.Transform.GetChild(1).GetChild(0).Object.GetComponent<Label>()!;
             coinLabel.Text = TextForm(info.depositAmount);
-            priceLabel.Text = "$ " + TextForm(info.costAmount);
+            priceLabel.Text = PriceText(TextForm(info.costAmount));
             // The clone carries the template's handlers; it must open only its own package.
             button.OnClick.RemoveAllListeners();
             var coinText = coinLabel.Text;
@@ -86,7 +88,9 @@ public sealed class Shop : Component
     public void OpenConfirmWindow(string depositAmount, string payamount)
     {
         Panels.Show(confirmWindow);
-        if (depositAmountText is not null) depositAmountText.Text = "$" + depositAmount;
+        // The coins and the dollars apart: a "$" before the coin amount would read as its price.
+        if (depositAmountText is not null) depositAmountText.Text = CoinText.Format(depositAmount);
+        if (payAmountText is not null) payAmountText.Text = PriceText(payamount);
         // The window covers the package list, so this only matters if code opens it twice: each button keeps one handler.
         RemovePaymentHandlers();
         _paypalHandler = () =>
@@ -125,6 +129,9 @@ public sealed class Shop : Component
         if (_citconCashappHandler is not null) citconCashappBtn?.OnClick.RemoveListener(_citconCashappHandler);
         _paypalHandler = _creditCardHandler = _citconCashappHandler = null;
     }
+
+    /// <summary>A price in dollars as the packages show it: "$ 5".</summary>
+    private static string PriceText(string dollars) => "$ " + dollars;
 
     /// <summary>An amount in plain decimal digits: no sign, separators or fraction.</summary>
     private static string TextForm(float amount) => ((long)amount).ToString(CultureInfo.InvariantCulture);
