@@ -34,7 +34,8 @@ public interface IUrlOpener
 /// goes to xdg-open only when a mail program is set up for it: otherwise xdg-open hands it to a web browser,
 /// which opens an empty page. What xdg-open prints stays out of the game's console; its failure is one log line.
 /// </summary>
-public sealed class XdgUrlOpener(Log log) : IUrlOpener
+/// <param name="toolFolder">Where xdg-open and xdg-mime are taken from; the PATH when null (tests give stand-ins).</param>
+public sealed class XdgUrlOpener(Log log, string? toolFolder = null) : IUrlOpener
 {
     public Task<bool> Open(string url) => Task.Run(() => OpenAsync(url));
 
@@ -59,9 +60,9 @@ public sealed class XdgUrlOpener(Log log) : IUrlOpener
     /// Runs a tool to its exit: its exit code (-1 when it cannot be started) and, if asked for, what it printed on
     /// its output. Nothing it prints reaches the game's console.
     /// </summary>
-    private static async Task<(int ExitCode, string Output)> Run(bool readOutput, string tool, params string[] args)
+    private async Task<(int ExitCode, string Output)> Run(bool readOutput, string tool, params string[] args)
     {
-        var start = new ProcessStartInfo(tool)
+        var start = new ProcessStartInfo(toolFolder is null ? tool : Path.Combine(toolFolder, tool))
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
