@@ -48,7 +48,6 @@ public static class AdScreens
     private static SceneObject BuildSupportAddress(UiFactory ui, Transform canvas, out Label address, out Button copy, out Button close)
     {
         var panel = ui.Panel(canvas, "SupportAddress", Art.PanelShade.WithAlpha(0.94f), startDelay: 0.05f, gap: 0.05f, duration: 0.4f);
-        panel.GetComponent<Image>()!.RaycastTarget = true;
         var card = ui.Box(panel.Transform, "Card", new Vector2(540, 960), new Vector2(920, 620));
         card.AddComponent<Image>(i => { i.Color = Art.Card; i.Shape = ImageShape.RoundedRectangle; });
         ui.Text(card.Transform, "Title", "CONTACT SUPPORT", new Vector2(460, 90), 64, Art.Text, bold: true, width: 840);
