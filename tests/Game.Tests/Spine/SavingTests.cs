@@ -1,4 +1,5 @@
 using Ringbreak.Engine.Storage;
+using Ringbreak.Game.Tests.PowerUps;
 
 namespace Ringbreak.Game.Tests.Spine;
 
@@ -85,5 +86,43 @@ public class SavingTests
         Assert.Equal((50, 2), (disk.GetInt("COINS"), disk.GetInt("LEVEL")));
         Assert.Equal("75", game.Text("HUD/Coins/Amount"));
         Assert.Equal(3, game.World.Preferences.GetInt("LEVEL"));
+    }
+
+    /// <summary>The purchases, each made on a game whose store has 1500 coins; what the store must take in one write.</summary>
+    public static TheoryData<string, string> Purchases => new()
+    {
+        { "skin", "COINS+Bullets1+Bullets" },
+        { "power-up", "COINS" },
+        { "continue", "COINS" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Purchases))]
+    public void A_purchase_spends_and_grants_in_one_write(string purchase, string write)
+    {
+        var disk = new FlakyStore();
+        var game = new PowerUpGame(coins: 1500, new KeptPreferences(disk)).Game;
+        disk.Writes.Clear();
+        switch (purchase)
+        {
+            case "skin":
+                var shop = game.Find("Canvas/SkinShop");
+                shop.SetActive(true);
+                game.Host.Step();
+                var skins = shop.GetComponent<ShopManager>()!;
+                skins.Next();
+                disk.Writes.Clear();
+                skins.Buy();
+                break;
+            case "power-up":
+                PowerUpManager.Instance!.UseSpeed();
+                break;
+            default:
+                game.Manager.GameOver();
+                game.Manager.ShowRewardedAd("100");
+                break;
+        }
+        Assert.Equal(write, Assert.Single(disk.Writes));
+        Assert.True(disk.GetInt("COINS") < 1500);
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Ringbreak.Engine;
 using Ringbreak.Engine.Rendering;
+using Ringbreak.Engine.Storage;
 using Ringbreak.Engine.UI;
 
 namespace Ringbreak.Game;
@@ -138,16 +139,25 @@ public sealed class ShopManager : Component
                 Shop.Instance.OpenShopPanel();
                 return;
             }
-            ScoreManager.Instance.AddCoins(-price);
-            World.Preferences.SetInt(key, 1);
+            // The coins, the ownership and the selection are stored together: a game killed halfway must not
+            // have taken the coins without giving the skin.
+            var pref = KeyOf(tab);
+            ScoreManager.Instance.AddCoins(-price, PreferenceChange.SetInt(key, 1), PreferenceChange.SetInt(pref, index));
+            ShowSelected(pref);
+            return;
         }
         Select(KeyOf(tab), index);
     }
 
     public void Select(string pref, int i)
     {
-        SetPriceText();
         World.Preferences.SetInt(pref, i);
+        ShowSelected(pref);
+    }
+
+    private void ShowSelected(string pref)
+    {
+        SetPriceText();
         World.Log.Info(pref);
         ThemeManager.Instance?.SetTheme();
     }
