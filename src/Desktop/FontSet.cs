@@ -55,7 +55,7 @@ internal sealed unsafe class FontSet : IDisposable
         return (new Vector2(MathF.Round(x), MathF.Round(box.Y + (box.Height - height) / 2f)), new Vector2(measured.X, height));
     }
 
-    public void Draw(Font font, string text, Vector2 position, float size, Raylib_cs.Color color)
+    public void Draw(Font font, ReadOnlySpan<char> text, Vector2 position, float size, Raylib_cs.Color color)
     {
         fixed (byte* utf8 = Encode(text)) Raylib.DrawTextEx(font, (sbyte*)utf8, position, size, 0f, color);
     }

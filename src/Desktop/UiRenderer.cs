@@ -72,6 +72,11 @@ internal sealed class UiRenderer
         if ((text.Length == 0 && item.CaretIndex < 0 && !selected) || item.FontSize < 1f) return;
         var font = item.Bold ? _fonts.Bold : _fonts.Regular;
         var (origin, size) = _fonts.Place(font, text, item.FontSize, item.Alignment, rect);
+        if (item.CaretIndex < 0 && !selected && text.Contains('\n'))
+        {
+            DrawLines(font, text, item, rect, origin.Y, size.Y);
+            return;
+        }
         var height = size.Y;
         if (selected)
         {
@@ -102,6 +107,34 @@ internal sealed class UiRenderer
     }
 
     /// <summary>How wide the text before character <paramref name="index"/> is drawn; measured from a span, so nothing is allocated.</summary>
+    /// <summary>
+    /// A text of several lines (a message with a second one below it): the block centred down the box as a whole,
+    /// each line aligned across it on its own.
+    /// </summary>
+    private void DrawLines(Font font, string text, in UiDrawItem item, Rectangle rect, float top, float blockHeight)
+    {
+        var lines = text.AsSpan().Count('\n') + 1;
+        // The font's own line advance: the block is one glyph height plus one advance per further line.
+        var advance = (blockHeight - item.FontSize) / (lines - 1);
+        var color = item.Color.ToRaylib();
+        var rest = text.AsSpan();
+        for (var y = top; ; y += advance)
+        {
+            var end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
+            var width = _fonts.Measure(font, line, item.FontSize).X;
+            var x = item.Alignment switch
+            {
+                TextAlignment.Left => rect.X,
+                TextAlignment.Right => rect.X + rect.Width - width,
+                _ => rect.X + (rect.Width - width) / 2f,
+            };
+            _fonts.Draw(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), item.FontSize, color);
+            if (end < 0) return;
+            rest = rest[(end + 1)..];
+        }
+    }
+
     private float PrefixWidth(Font font, string text, int index, float size) =>
         index <= 0 ? 0f : _fonts.Measure(font, text.AsSpan(0, Math.Min(index, text.Length)), size).X;
 

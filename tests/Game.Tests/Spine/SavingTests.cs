@@ -71,6 +71,34 @@ public class SavingTests
     }
 
     [Fact]
+    public void The_not_saved_warning_stays_beside_any_other_message_until_a_write_succeeds()
+    {
+        var disk = new FlakyStore();
+        var game = new GameFixture(new KeptPreferences(disk));
+        var warnings = KavroGameManager.Instance;
+        const string notSaved = "Progress could not be saved: the disk is full";
+        disk.Failing = true;
+
+        // A credited payment: the coins the store refused, then its own message in the same frame.
+        ScoreManager.Instance.AddCoins(1000);
+        warnings.StartRoutine(warnings.StartWarning("complete!"));
+        game.Host.Step();
+        Assert.Equal("complete!\n" + notSaved, game.Text("HUD/WarningPanel/WarningText"));
+
+        // Long after every message has had its time, the refused save is still on screen.
+        game.Host.RunFor(10f);
+        Assert.True(game.Find("HUD/WarningPanel").ActiveSelf);
+        Assert.Equal(notSaved, game.Text("HUD/WarningPanel/WarningText"));
+
+        // The next write takes the kept coins along; only then does the warning go.
+        disk.Failing = false;
+        game.Manager.ToggleSound();
+        Assert.Equal(1025, disk.GetInt("COINS"));
+        Assert.False(game.Find("HUD/WarningPanel").ActiveSelf);
+        Assert.Equal("", game.Text("HUD/WarningPanel/WarningText"));
+    }
+
+    [Fact]
     public void A_won_level_stores_its_coins_and_the_next_level_in_one_write()
     {
         var disk = new FlakyStore();

@@ -37,6 +37,11 @@ public sealed class KavroGameManager : Component
     public SceneObject? warningPanel;
     public Label? warningText;
 
+    // The message of the warning shown last, until its own time is over; null for none.
+    private string? _said;
+    // That progress is not saved, shown under any other message until a write succeeds; null while all is saved.
+    private string? _notSaved;
+
     protected override bool WantsUpdate => false;
 
     /// <summary>Takes the payment-center settings of a deployment.</summary>
@@ -54,19 +59,33 @@ public sealed class KavroGameManager : Component
         Instance = this;
         userId = 0;
         Configure(World.Settings);
-        if (World.Preferences is KeptPreferences kept) kept.WriteFailed += WarnProgressNotSaved;
+        if (World.Preferences is not KeptPreferences kept) return;
+        kept.WriteFailed += WarnProgressNotSaved;
+        kept.WritesResumed += ProgressSaved;
     }
 
     protected override void OnDestroyed()
     {
-        if (World.Preferences is KeptPreferences kept) kept.WriteFailed -= WarnProgressNotSaved;
+        if (World.Preferences is not KeptPreferences kept) return;
+        kept.WriteFailed -= WarnProgressNotSaved;
+        kept.WritesResumed -= ProgressSaved;
     }
 
-    /// <summary>The player hears of a write the store missed; it keeps the change and writes it once it can.</summary>
+    /// <summary>
+    /// The player hears of a write the store missed (it keeps the change and writes it once it can), and keeps
+    /// hearing of it until a write succeeds: coins that live only in memory are lost to a kill.
+    /// </summary>
     private void WarnProgressNotSaved(PreferencesWriteException e)
     {
         World.Log.Error(e.Message);
-        StartRoutine(StartWarning(ProgressNotSavedPrefix + e.Reason));
+        _notSaved = ProgressNotSavedPrefix + e.Reason;
+        ShowWarnings();
+    }
+
+    private void ProgressSaved()
+    {
+        _notSaved = null;
+        ShowWarnings();
     }
 
     protected override void OnStart()
@@ -98,14 +117,28 @@ public sealed class KavroGameManager : Component
 
     /// <summary>
     /// Shows <paramref name="text"/> for 3 seconds; the caller runs the routine. Warnings do not know of each
-    /// other: a later one replaces the text, and an earlier one's end still clears it.
+    /// other: a later one replaces the text, and an earlier one's end still clears it. A refused save stays
+    /// on its own line below whatever is said.
     /// </summary>
     public IEnumerator StartWarning(string text)
     {
-        warningPanel?.SetActive(true);
-        if (warningText is not null) warningText.Text = text;
+        _said = text;
+        ShowWarnings();
         yield return new WaitSeconds(WarningSeconds);
-        if (warningText is not null) warningText.Text = "";
-        warningPanel?.SetActive(false);
+        _said = null;
+        ShowWarnings();
+    }
+
+    private void ShowWarnings()
+    {
+        var text = (_said, _notSaved) switch
+        {
+            (null, null) => "",
+            ({ } said, null) => said,
+            (null, { } notSaved) => notSaved,
+            ({ } said, { } notSaved) => said + "\n" + notSaved,
+        };
+        if (warningText is not null) warningText.Text = text;
+        warningPanel?.SetActive(_said is not null || _notSaved is not null);
     }
 }
