@@ -30,6 +30,10 @@ public sealed class SettingsTests(PaymentWorld world) : PaymentTest(world)
         { "\"appKey\": \"key with spaces!\"", "appKey" },
         { "\"paymentApiBaseUrl\": \"http://127.0.0.1:5443/api/\"", "paymentApiBaseUrl" },
         { "\"clientSecrt\": \"QZ-unlisted-value\"", "clientSecrt" },
+        { "\"callbackUrl\": \"http://127.0.0.1:5443/api/v1/sandbox/callback\"", "callbackUrl" },
+        { "\"supportEmail\": \"help@ringbreak.example?attach=/etc/passwd\"", "supportEmail" },
+        { "\"supportEmail\": \"Support <help@ringbreak.example>\"", "supportEmail" },
+        { "\"appKey\": \"AytKDgUhp4ndwMJJ\", \"appKey\": \"QZotherKeyValue1\"", "appKey" },
     };
 
     [Theory]
@@ -46,6 +50,28 @@ public sealed class SettingsTests(PaymentWorld world) : PaymentTest(world)
         var problem = Assert.Throws<InvalidDataException>(() => DeploymentSettings.Load(path, World.NewFolder()));
         Assert.Contains(name, problem.Message);
         Assert.DoesNotContain(member[(member.IndexOf(':') + 3)..^1], problem.Message);
+    }
+
+    /// <summary>Every member of the file, as it is spelt there.</summary>
+    public static TheoryData<string> Members => new()
+    {
+        "paymentApiBaseUrl", "appKey", "clientSecret", "callbackUrl", "trustedCertificatePath", "supportEmail",
+        "adsTestDeviceId", "adsRequestKeyword", "adsRewardedUnit", "adsAppOpenUnit", "browserPath",
+    };
+
+    [Theory]
+    [MemberData(nameof(Members))]
+    public void A_member_that_is_null_or_not_a_text_is_named_as_any_other_malformed_setting(string member)
+    {
+        var shipped = File.ReadAllText(Shipped);
+        var line = shipped.Split('\n').Single(l => l.TrimStart().StartsWith($"\"{member}\":", StringComparison.Ordinal));
+        foreach (var value in new[] { "null", "5", "[\"x\"]" })
+        {
+            var path = Path.Combine(World.NewFolder(), "settings.json");
+            File.WriteAllText(path, shipped.Replace(line, $"  \"{member}\": {value},"));
+            var problem = Assert.Throws<InvalidDataException>(() => DeploymentSettings.Load(path, World.NewFolder()));
+            Assert.Contains(member, problem.Message, StringComparison.Ordinal);
+        }
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using System.Text.Json.Serialization;
 
 namespace Ringbreak.Engine.Services;
@@ -7,7 +8,7 @@ namespace Ringbreak.Engine.Services;
 /// Values issued by the operators of the services the game talks to; loaded from a settings file, never written in code.
 /// The file is JSON (comments allowed) with camelCase members named after these properties; see config/README.md.
 /// </summary>
-public sealed class DeploymentSettings
+public sealed partial class DeploymentSettings
 {
     /// <summary>The settings file's name next to the executable.</summary>
     public const string FileName = "settings.json";
@@ -21,6 +22,9 @@ public sealed class DeploymentSettings
         AllowTrailingCommas = true,
         // A misspelt member would otherwise leave a setting silently empty.
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        // A member given twice would quietly take one of its values; a member set to null would be a setting unset.
+        AllowDuplicateProperties = false,
+        RespectNullableAnnotations = true,
     };
 
     /// <summary>Base URL of the payment center: absolute HTTPS, ending in "/", endpoint paths are appended to it.</summary>
@@ -86,10 +90,20 @@ public sealed class DeploymentSettings
             return "paymentApiBaseUrl must be an absolute https:// address ending in \"/\"";
         if (!IsAlphanumeric(s.AppKey, 16)) return "appKey must be 16 letters or digits";
         if (!IsAlphanumeric(s.ClientSecret, 32)) return "clientSecret must be 32 letters or digits";
-        if (!Uri.TryCreate(s.CallbackUrl, UriKind.Absolute, out var callback) || (callback.Scheme != Uri.UriSchemeHttps && callback.Scheme != Uri.UriSchemeHttp))
-            return "callbackUrl must be an absolute http(s) address";
+        // The payment center posts paid orders there; over plain http anyone on the way could read or forge them.
+        if (!Uri.TryCreate(s.CallbackUrl, UriKind.Absolute, out var callback) || callback.Scheme != Uri.UriSchemeHttps)
+            return "callbackUrl must be an absolute https:// address";
+        if (s.SupportEmail.Length > 0 && !MailAddress().IsMatch(s.SupportEmail))
+            return "supportEmail must be a bare address such as help@example.com, with nothing before or after it";
         return null;
     }
+
+    /// <summary>
+    /// A plain address (letters, digits and . _ + - before the @, a dotted host name after it): it goes unescaped into
+    /// a mail link, where a "?" or "&amp;" would start fields of its own (an attachment, further recipients).
+    /// </summary>
+    [GeneratedRegex(@"^[A-Za-z0-9._+-]+@(?:[A-Za-z0-9](?:[A-Za-z0-9-]*[A-Za-z0-9])?\.)+[A-Za-z0-9](?:[A-Za-z0-9-]*[A-Za-z0-9])?\z")]
+    private static partial Regex MailAddress();
 
     private static bool IsAlphanumeric(string text, int length)
     {
