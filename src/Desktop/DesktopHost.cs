@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Ringbreak.Engine;
 using Ringbreak.Engine.Input;
@@ -53,6 +54,9 @@ internal sealed unsafe class DesktopHost : IDisposable
     private string? _screenshotRequest;
     private readonly FrameStats? _stats;
     private readonly string _screenshotFolder;
+    private readonly PosixSignalRegistration[] _endSignals;
+    // Set from the signal handler's thread, read by the frame loop.
+    private volatile bool _endAsked;
 
     /// <param name="screenshotFolder">Where F9 saves its pictures when the options name no screenshot file.</param>
     public DesktopHost(Runtime world, HostOptions options, Log log, string screenshotFolder)
@@ -76,6 +80,21 @@ internal sealed unsafe class DesktopHost : IDisposable
         _onButton = OnScreenButton;
         _buttons = X11ButtonWatch.TryOpen();
         if (_buttons is null) log.Info("Mouse buttons are read once per frame: X input events are not available here.");
+        // A logout, a shutdown, kill, Ctrl+C or a closed terminal ends the game as closing its window does, so what
+        // the disk refused so far gets its last chance to be written.
+        _endSignals = [.. new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }.Select(signal => PosixSignalRegistration.Create(signal, AskToEnd))];
+    }
+
+    /// <summary>
+    /// The first signal ends the game after the frame it arrives in; a second one, if the game has not gone by then,
+    /// ends the process at once, as the signal does by default.
+    /// </summary>
+    private void AskToEnd(PosixSignalContext context)
+    {
+        if (_endAsked) return;
+        _endAsked = true;
+        context.Cancel = true;
+        _log.Info($"{context.Signal} received: the game ends as if its window were closed.");
     }
 
     public long FramesRun { get; private set; }
@@ -84,7 +103,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     public void Run()
     {
         var closedByPlayer = true;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !_endAsked)
         {
             var last = _options.Frames is { } frames && FramesRun + 1 >= frames;
             if (last && _options.ScreenshotPath is { } path) _screenshotRequest = path;
@@ -342,6 +361,7 @@ internal sealed unsafe class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        foreach (var registration in _endSignals) registration.Dispose();
         _buttons?.Dispose();
         _scene.Dispose();
         _fonts.Dispose();

@@ -198,6 +198,16 @@ internal sealed class GameWindow : IDisposable
         _game.WaitForExit(10_000);
     }
 
+    /// <summary>Sends the game a signal by name ("TERM", "INT", "HUP"), as a logout or a terminal would, and returns its exit code once it has gone.</summary>
+    public int EndWith(string signal)
+    {
+        EnsureRunning();
+        Tool.Run("kill", "-s", signal, ProcessId.ToString(CultureInfo.InvariantCulture));
+        if (!_game.WaitForExit(WindowLimit))
+            throw new TimeoutException($"The game did not end within {WindowLimit.TotalSeconds:0} s of SIG{signal}. {LastOutput()}");
+        return _game.ExitCode;
+    }
+
     /// <summary>What the game has printed so far.</summary>
     public string Output()
     {

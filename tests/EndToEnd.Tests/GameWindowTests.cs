@@ -104,6 +104,34 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         Assert.Equal(2, stored.GetInt("LEVEL", -1));
     }
 
+    [TinyDiskTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    [InlineData("HUP")]
+    public void ASignalEndsTheGameAsClosingItsWindowDoes_WithTheFinalSave(string signal)
+    {
+        using var disk = new TinyDisk(8192);
+        var database = Path.Combine(disk.Path, Engine.Storage.SqlitePreferences.FileName);
+        using (var game = new GameWindow($"{nameof(ASignalEndsTheGameAsClosingItsWindowDoes_WithTheFinalSave)}-{signal}", seed: 7, disk.Path))
+        {
+            var menu = game.WaitForText("menu", StartLimit, PlayButton, "PLAY");
+            Assert.True(menu.Found is not null, $"The main menu did not show ({menu.Shot.Path}).");
+            // The sound switch, refused by the full disk: the change waits in the game for a write that succeeds.
+            disk.Fill();
+            game.TapReference(150, 1770);
+            var warning = game.WaitForText("not-saved", ScreenLimit, WarningPanel, "could not be saved");
+            Assert.True(warning.Found is not null, $"No warning that the sound switch was not saved ({warning.Shot.Path}, read '{warning.Text}').");
+            disk.Empty();
+            using (var store = new Engine.Storage.SqlitePreferences(database))
+                Assert.False(store.HasKey("SOUND"), "The sound switch was stored before the game was asked to end.");
+
+            var code = game.EndWith(signal);
+            Assert.True(code == 0, $"SIG{signal} ended the game with exit code {code}, not as a closed window (0). Output in {game.LogPath}.");
+        }
+        using var stored = new Engine.Storage.SqlitePreferences(database);
+        Assert.Equal(0, stored.GetInt("SOUND", -1));
+    }
+
     /// <summary>Polls the game's store, read by a second connection, until <paramref name="key"/> holds <paramref name="value"/>.</summary>
     private static bool WaitForStored(string dataFolder, string key, int value)
     {

@@ -90,3 +90,12 @@ public sealed class TinyDiskFactAttribute : FactAttribute
         if (TinyDisk.Unavailable is { } reason) Skip = reason;
     }
 }
+
+/// <summary>A table of cases that needs a <see cref="TinyDisk"/>; skipped, with the reason, where none can be mounted.</summary>
+public sealed class TinyDiskTheoryAttribute : TheoryAttribute
+{
+    public TinyDiskTheoryAttribute()
+    {
+        if (TinyDisk.Unavailable is { } reason) Skip = reason;
+    }
+}
