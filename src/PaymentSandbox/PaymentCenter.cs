@@ -198,10 +198,15 @@ public sealed class PaymentCenter(SandboxOptions options, OrderStore store, Requ
         {
             using var document = await JsonDocument.ParseAsync(context.Request.Body, default, context.RequestAborted);
             root = document.RootElement.Clone();
+            DecodeEveryText(root);
         }
         catch (JsonException)
         {
             return (null, new Refusal(400, "malformed_body", "The body is not valid JSON."));
+        }
+        catch (InvalidOperationException)
+        {
+            return (null, new Refusal(400, "malformed_body", "The body is not valid UTF-8."));
         }
         if (root.ValueKind != JsonValueKind.Object) return (null, new Refusal(400, "malformed_body", "The body is not a JSON object."));
 
@@ -210,6 +215,30 @@ public sealed class PaymentCenter(SandboxOptions options, OrderStore store, Requ
             if (!members.TryAdd(member.Name, member.Value))
                 return (null, new Refusal(400, "duplicate_parameter", $"The member {member.Name} is given more than once."));
         return (members, null);
+    }
+
+    /// <summary>
+    /// Reads every member name and text once: the parser leaves them undecoded, so invalid UTF-8 inside one would
+    /// otherwise surface only where it is used. Throws <see cref="InvalidOperationException"/> for the first bad one.
+    /// </summary>
+    private static void DecodeEveryText(JsonElement value)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var member in value.EnumerateObject())
+                {
+                    _ = member.Name;
+                    DecodeEveryText(member.Value);
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in value.EnumerateArray()) DecodeEveryText(item);
+                break;
+            case JsonValueKind.String:
+                _ = value.GetString();
+                break;
+        }
     }
 
     private static Dictionary<string, string> TextForms(Dictionary<string, JsonElement> members)

@@ -68,6 +68,7 @@ public sealed class SandboxServer : IAsyncDisposable
         var center = new PaymentCenter(options, orders, guard, notifier, time, log, () => server.ApiBaseUrl);
         var page = new PaymentPage(orders, notifier, time, log);
 
+        app.Use((context, next) => RefuseUnreadableBodies(context, next, log));
         if (options.Observer is { } observer) app.Use((context, next) => Observe(context, next, observer));
 
         var api = app.MapGroup("/api");
@@ -110,6 +111,28 @@ public sealed class SandboxServer : IAsyncDisposable
         await _app.DisposeAsync();
         Orders.Dispose();
         Certificate.Dispose();
+    }
+
+    /// <summary>
+    /// A body the server stops reading (too large, too slow, cut off, its client gone) is a refusal like any other:
+    /// one log line and its status, never an unhandled exception with its stack trace, however many of them come.
+    /// </summary>
+    private static async Task RefuseUnreadableBodies(HttpContext context, RequestDelegate next, ILogger log)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (BadHttpRequestException e)
+        {
+            var code = e.StatusCode switch { 413 => "body_too_large", 408 => "body_too_slow", _ => "incomplete_body" };
+            log.LogWarning("Refused {Method} {Path}: {Code}.", context.Request.Method, context.Request.Path.Value, code);
+            if (!context.Response.HasStarted) context.Response.StatusCode = e.StatusCode;
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException && context.RequestAborted.IsCancellationRequested)
+        {
+            log.LogWarning("Refused {Method} {Path}: {Code}.", context.Request.Method, context.Request.Path.Value, "client_gone");
+        }
     }
 
     private static async Task Observe(HttpContext context, RequestDelegate next, Action<ObservedRequest> observer)

@@ -187,6 +187,80 @@ public sealed class SandboxTests(PaymentWorld world) : PaymentTest(world)
         Assert.Equal((HttpStatusCode.BadRequest, code), await Send("v1/sandbox/callback", Signed(callback)));
     }
 
+    /// <summary>Invalid UTF-8 (a lone continuation byte, a cut-off sequence, bytes no text can hold) where the sandbox reads text.</summary>
+    public static TheoryData<string, byte[]> BadText => new()
+    {
+        { "v1/payments/paypal", [.. "{\"currency\":\"US"u8, 0x80, .. "\"}"u8] },
+        { "v1/sandbox/callback", [.. "{\"order_no\":\"SB"u8, 0xC3, .. "\",\"status\":3}"u8] },
+        { "v1/payments/credit_card", [.. "{\""u8, 0xFF, 0xFE, .. "\":1}"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadText))]
+    public async Task A_body_with_invalid_utf8_is_refused_as_malformed(string endpoint, byte[] body)
+    {
+        using var browser = Browser();
+        using var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new("application/json");
+        using var answer = await browser.PostAsync(World.Settings.PaymentApiBaseUrl + endpoint, content);
+        Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+        using var reply = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+        Assert.Equal("malformed_body", reply.RootElement.GetProperty("error").GetProperty("code").GetString());
+    }
+
+    /// <summary>A body that says it is long, sends a little, and then fails, so the connection goes with the body half sent.</summary>
+    private sealed class HalfSentBody : HttpContent
+    {
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            await stream.WriteAsync("{\"currency\":"u8.ToArray());
+            await stream.FlushAsync();
+            await Task.Delay(200);
+            throw new IOException("the sender gave up");
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = 1000;
+            return true;
+        }
+    }
+
+    [Fact]
+    public async Task Bodies_too_large_or_cut_off_are_refused_with_one_log_line_each_and_no_stack_trace()
+    {
+        var endpoint = World.Settings.PaymentApiBaseUrl + "v1/payments/paypal";
+        var logged = World.SandboxLog.Count;
+        using var browser = Browser();
+        var huge = new ByteArrayContent(new byte[10 * 1024 * 1024]);
+        var chunked = new StreamContent(new MemoryStream(new byte[1024 * 1024]));
+        foreach (var content in (HttpContent[])[huge, chunked, new HalfSentBody()])
+        {
+            content.Headers.ContentType = new("application/json");
+            using var request = new HttpRequestMessage(HttpMethod.Post, endpoint) { Content = content };
+            if (content is StreamContent) request.Headers.TransferEncodingChunked = true;
+            try
+            {
+                using var answer = await browser.SendAsync(request);
+                Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.StatusCode);
+            }
+            catch (HttpRequestException)
+            {
+                // The sandbox answered and closed while the body was still being sent, or the body itself gave up.
+            }
+        }
+
+        for (var i = 0; i < 200 && World.SandboxLog.Skip(logged).Count(l => l.StartsWith("Refused", StringComparison.Ordinal)) < 3; i++)
+            await Task.Delay(10);
+        var lines = World.SandboxLog.Skip(logged).ToList();
+        var refused = lines.Where(l => l.StartsWith("Refused", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, refused.Count);
+        Assert.All(refused[..2], line => Assert.Equal("Refused POST /api/v1/payments/paypal: body_too_large.", line));
+        // Cut off: the end of the body, or the connection going first, depending on which the server sees first.
+        Assert.Contains(refused[2], (string[])["Refused POST /api/v1/payments/paypal: incomplete_body.", "Refused POST /api/v1/payments/paypal: client_gone."]);
+        Assert.DoesNotContain(lines, l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("\n", StringComparison.Ordinal));
+    }
+
     public enum Fault { WrongSignature, StaleTimestamp, ReplayedNonce, UnknownAppKey }
 
     [Theory]
