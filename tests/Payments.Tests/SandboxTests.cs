@@ -74,16 +74,57 @@ public sealed class SandboxTests(PaymentWorld world) : PaymentTest(world)
     {
         var client = new Client(World);
         foreach (var card in (string[])[PaymentCenter.CompleteCard, PaymentCenter.PageCard, PaymentCenter.DeclinedCard])
-            Assert.NotNull(client.Post("v1/payments/credit_card", client.Order(Card(card))));
+        {
+            // Order numbers, order ids, nonces and timestamps are digits or hex, so any of them may hold the security
+            // code's digits by chance; this order id always does, and must not count as card data.
+            var order = Unsigned(client.Order(Card(card)));
+            order["app_order_id"] = order["nonce"] = $"{order["app_order_id"]}-1{SecurityCode}7";
+            Assert.NotNull(client.Post("v1/payments/credit_card", Signed(order)));
+        }
 
         var files = Directory.GetFiles(World.SandboxFolder, "*", SearchOption.AllDirectories);
         Assert.Contains(files, f => Path.GetFileName(f).StartsWith(OrderStore.FileName, StringComparison.Ordinal));
+        // Long enough that no random number or hex text can hold them: searched in every byte of every file.
+        string[] longCardData = [PaymentCenter.CompleteCard, PaymentCenter.PageCard, PaymentCenter.DeclinedCard, CardHolder, CardHolderLast, CardEmail];
         foreach (var file in files)
         {
             var text = System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(file));
-            foreach (var secret in (string[])[PaymentCenter.CompleteCard, PaymentCenter.PageCard, PaymentCenter.DeclinedCard, SecurityCode, CardHolder, CardHolderLast, CardEmail])
+            foreach (var secret in longCardData)
                 Assert.False(text.Contains(secret, StringComparison.Ordinal), $"{Path.GetFileName(file)} holds card data");
         }
+        // The security code is four digits: it is looked for as a word of its own in every text the sandbox stores.
+        foreach (var (place, value) in StoredTexts(Path.Combine(World.SandboxFolder, OrderStore.FileName)))
+        {
+            var words = System.Text.RegularExpressions.Regex.Split(value, "[^0-9A-Za-z]+");
+            Assert.False(words.Intersect([SecurityCode, .. longCardData]).Any() || longCardData.Any(d => value.Contains(d, StringComparison.Ordinal)),
+                $"{place} holds card data");
+        }
+    }
+
+    /// <summary>Every text value in every table of a database, with the table and column it is in.</summary>
+    private static List<(string Place, string Value)> StoredTexts(string database)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        var tables = new List<string>();
+        using (var list = connection.CreateCommand())
+        {
+            list.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table'";
+            using var reader = list.ExecuteReader();
+            while (reader.Read()) tables.Add(reader.GetString(0));
+        }
+        var texts = new List<(string, string)>();
+        foreach (var table in tables)
+        {
+            using var select = connection.CreateCommand();
+            select.CommandText = $"SELECT * FROM \"{table}\"";
+            using var reader = select.ExecuteReader();
+            while (reader.Read())
+                for (var column = 0; column < reader.FieldCount; column++)
+                    if (reader.GetValue(column) is string text) texts.Add(($"{table}.{reader.GetName(column)}", text));
+        }
+        Assert.NotEmpty(texts);
+        return texts;
     }
 
     [Fact]
