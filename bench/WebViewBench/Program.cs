@@ -21,7 +21,8 @@ const string Page = "<!doctype html><html><body style=\"margin:0;background:#2a6
 using var server = new LoopbackPages(path => path == "/" ? Page : null);
 var log = new Log(new ConsoleLogSink());
 var settings = new DeploymentSettings { TrustedCertificatePath = server.PemPath };
-using var browser = new ChromiumBackend(log, settings);
+// A profile of this run's own, removed when the browser ends.
+using var browser = new ChromiumBackend(log, settings, Path.Combine(Path.GetTempPath(), $"ringbreak-webviewbench-{Environment.ProcessId}"));
 var world = new Runtime(new RuntimeOptions { Services = new ServiceRegistry().Add(log).Add(settings).Add<IWebViewBackend>(browser) });
 world.CreateObject("camera").AddComponent<Camera>();
 // Uncapped, so the frame rate measures the frame's cost.

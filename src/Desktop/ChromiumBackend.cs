@@ -7,14 +7,29 @@ namespace Ringbreak.Desktop;
 /// <summary>
 /// The desktop's web views: pages of one headless Chromium, driven over the DevTools protocol with PuppeteerSharp.
 /// The browser starts on the first page opened and ends with the game; without one, every load reports
-/// <see cref="WebViewErrors.Unavailable"/> and the log says why once.
+/// <see cref="WebViewErrors.Unavailable"/> and the log says why once. The browser's profile lives in the folder given
+/// (under the game's data folder); what a killed game left there is removed as soon as the next one starts.
 /// </summary>
-internal sealed class ChromiumBackend(Log log, DeploymentSettings settings) : IWebViewBackend, IDisposable
+internal sealed class ChromiumBackend : IWebViewBackend, IDisposable
 {
+    /// <summary>The profile's folder inside the game's data folder.</summary>
+    public const string ProfileFolderName = "browser-profile";
+
+    private readonly Log _log;
+    private readonly DeploymentSettings _settings;
+    private readonly string _profile;
     private readonly Lock _gate = new();
     private Task<IBrowser>? _browser;
     private ChromiumProcess? _process;
     private bool _warned;
+
+    public ChromiumBackend(Log log, DeploymentSettings settings, string profileFolder)
+    {
+        _log = log;
+        _settings = settings;
+        _profile = profileFolder;
+        ChromiumProcess.RemoveProfile(profileFolder);
+    }
 
     public IWebPage Open(WebPageSink sink, int width, int height) => new ChromiumPage(this, sink, width, height);
 
@@ -32,13 +47,13 @@ internal sealed class ChromiumBackend(Log log, DeploymentSettings settings) : IW
             if (_warned) return;
             _warned = true;
         }
-        log.Warning($"Web pages cannot be shown: {reason}");
+        _log.Warning($"Web pages cannot be shown: {reason}");
     }
 
     private async Task<IBrowser> StartAsync()
     {
-        var executable = ChromiumProcess.Find(settings) ?? throw new InvalidOperationException(ChromiumProcess.NotFound);
-        var process = ChromiumProcess.Start(executable, settings.TrustedCertificatePath);
+        var executable = ChromiumProcess.Find(_settings) ?? throw new InvalidOperationException(ChromiumProcess.NotFound);
+        var process = ChromiumProcess.Start(executable, _settings.TrustedCertificatePath, _profile);
         lock (_gate) _process = process;
         var endpoint = await process.Endpoint.WaitAsync(TimeSpan.FromSeconds(30)).ConfigureAwait(false);
         // The pages set their own viewports; the protocol's default would force 800×600.

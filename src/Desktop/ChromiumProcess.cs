@@ -7,8 +7,8 @@ using Ringbreak.Engine.Services;
 namespace Ringbreak.Desktop;
 
 /// <summary>
-/// One headless Chromium for the game's web views, started with a profile of its own in a temporary folder (removed
-/// when it stops) and never outliving the game: it is started through util-linux's setpriv with a parent-death
+/// One headless Chromium for the game's web views, started with a profile of its own in the folder it is given
+/// (removed when it stops) and never outliving the game: it is started through util-linux's setpriv with a parent-death
 /// signal, so the kernel kills it when the game ends in any way, a SIGKILL included. That signal follows the thread
 /// that started the child, not the process, so the start and the wait for the browser's end happen on a thread of
 /// their own that lives exactly as long as the browser.
@@ -41,10 +41,17 @@ internal sealed class ChromiumProcess : IDisposable
         return null;
     }
 
-    /// <summary>Starts <paramref name="executable"/>; the page's certificate check accepts the key of <paramref name="trustedCertificate"/> (a PEM file, or empty).</summary>
-    public static ChromiumProcess Start(string executable, string trustedCertificate)
+    /// <summary>
+    /// Starts <paramref name="executable"/> with a new, empty profile in <paramref name="profile"/> (readable by the
+    /// player alone: its history holds order numbers); the page's certificate check accepts the key of
+    /// <paramref name="trustedCertificate"/> (a PEM file, or empty).
+    /// </summary>
+    public static ChromiumProcess Start(string executable, string trustedCertificate, string profile)
     {
-        var chromium = new ChromiumProcess(Directory.CreateTempSubdirectory("ringbreak-browser-").FullName);
+        RemoveProfile(profile);
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(profile);
+        else Directory.CreateDirectory(profile, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var chromium = new ChromiumProcess(profile);
         var start = new ProcessStartInfo { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         var setpriv = Array.Find(["/usr/bin/setpriv", "/bin/setpriv"], File.Exists);
         if (setpriv is not null)
@@ -136,13 +143,19 @@ internal sealed class ChromiumProcess : IDisposable
         {
             // Ended on its own meanwhile.
         }
+        RemoveProfile(_profile);
+    }
+
+    /// <summary>Removes a profile folder and all in it, if it is there; one that cannot go now is cleared at the next start.</summary>
+    public static void RemoveProfile(string profile)
+    {
         try
         {
-            Directory.Delete(_profile, recursive: true);
+            if (Directory.Exists(profile)) Directory.Delete(profile, recursive: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A temporary folder: the system clears it in the end.
+            // Tried again before the next browser starts, and at the next start of the game.
         }
     }
 

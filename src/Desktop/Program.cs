@@ -107,7 +107,7 @@ var preferences = new KeptPreferences(store ?? (IPreferences)new MemoryPreferenc
 using var audio = new RaylibAudioBackend(log);
 var settings = LoadSettings(options.SettingsPath, dataFolder, log);
 // Ends the browser of the payment page with the game (its parent-death signal covers a game that is killed).
-using var browser = new ChromiumBackend(log, settings);
+using var browser = new ChromiumBackend(log, settings, Path.Combine(dataFolder, ChromiumBackend.ProfileFolderName));
 var ads = new MobileAds();
 var services = new ServiceRegistry()
     .Add<IPreferences>(preferences)

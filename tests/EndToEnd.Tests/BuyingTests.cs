@@ -142,14 +142,20 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
             var browser = BrowserProcessesOf(game.ProcessId);
             Assert.True(browser.Any(p => p.Command.Contains("--user-data-dir=", StringComparison.Ordinal)),
                 $"No browser was found among the game's processes while its page showed: {string.Join("; ", browser.Select(p => p.Command))}");
+            // Its profile (the page's history holds the order number) is in the game's data folder, where the next start finds it.
+            var profile = Path.Combine(_data, Desktop.ChromiumBackend.ProfileFolderName);
+            Assert.Contains(browser, p => p.Command.Contains("--user-data-dir=" + profile, StringComparison.Ordinal));
             game.KillAbruptly();
             var left = WaitForGone(browser);
             Assert.True(left.Count == 0, $"The killed game's browser outlived it: {string.Join("; ", left.Select(p => $"{p.Pid} {Shorten(p.Command)}"))}");
+            Assert.True(Directory.Exists(profile), "The killed game's browser profile was not where the next start can clear it.");
             consoles.Add(game.LogPath);
         }
 
         using (var again = Start("KilledWithThePageOpen-again"))
         {
+            Assert.False(Directory.Exists(Path.Combine(_data, Desktop.ChromiumBackend.ProfileFolderName)),
+                "The browser profile a killed game left behind was still there once the next game had started.");
             ExpectCoins(again, "credited", StartCoins + 500, StartLimit);
             consoles.Add(again.LogPath);
         }

@@ -36,7 +36,7 @@ public sealed class WebViewTests(XDisplay display)
         var capture = new LogCapture();
         var log = new Log(capture);
         var settings = new DeploymentSettings { TrustedCertificatePath = server.PemPath };
-        using var browser = new ChromiumBackend(log, settings);
+        using var browser = new ChromiumBackend(log, settings, Path.Combine(folder, "browser-profile"));
         var world = new Runtime(new RuntimeOptions
         {
             Services = new ServiceRegistry().Add(log).Add(settings).Add<IWebViewBackend>(browser),
