@@ -26,7 +26,8 @@ public sealed class GameWindowTests(ITestOutputHelper output)
         var title = game.Read(menu.Shot, Title);
         Assert.True(menu.Found is not null || title.Contains("RINGBREAK", StringComparison.OrdinalIgnoreCase),
             $"The main menu did not show: no PLAY button or RINGBREAK title was read in {menu.Shot.Path} (read '{menu.Text}' and '{title}').");
-        play.Keep(menu.Shot, "menu");
+        // Every file a window test writes stays in its own folder.
+        Assert.Equal(game.Folder, Path.GetDirectoryName(play.Keep(menu.Shot, "menu")));
         output.WriteLine($"main menu read after {clock.Elapsed.TotalSeconds:0.0} s: '{menu.Text}', '{title}'");
 
         // A click shorter than a frame must still click.

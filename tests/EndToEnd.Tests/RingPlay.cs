@@ -132,12 +132,16 @@ internal sealed class RingPlay(GameWindow game, ITestOutputHelper output)
         return seen;
     }
 
-    /// <summary>Copies a picture the lead looks at to /tmp/e2e-NAME.png.</summary>
-    public void Keep(Screenshot shot, string name)
+    /// <summary>
+    /// Copies a picture worth looking at to kept-NAME.png in the test's own folder, never to a shared one, where
+    /// another account's copy under the same name could not be replaced. Returns the copy's path.
+    /// </summary>
+    public string Keep(Screenshot shot, string name)
     {
-        var copy = $"/tmp/e2e-{name}.png";
+        var copy = Path.Combine(game.Folder, $"kept-{name}.png");
         File.Copy(shot.Path, copy, overwrite: true);
         output.WriteLine($"{name}: {shot.Path} (copy: {copy})");
+        return copy;
     }
 
     /// <summary>The same ring in two pictures: its circle moved and grew by less than two pixels.</summary>

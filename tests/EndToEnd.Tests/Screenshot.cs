@@ -37,7 +37,8 @@ internal sealed class Screenshot
     /// <summary>Loads a PNG by way of ImageMagick's plain binary pixmap, which needs no image library here.</summary>
     public static Screenshot Load(string png, TimeSpan taken)
     {
-        var ppm = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"ringbreak-e2e-{Guid.NewGuid():N}.ppm");
+        // Beside the picture, in its test's own folder.
+        var ppm = System.IO.Path.ChangeExtension(png, ".ppm");
         try
         {
             Tool.Run("convert", png, "-depth", "8", "ppm:" + ppm);
