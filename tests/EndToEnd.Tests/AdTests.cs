@@ -43,8 +43,7 @@ public sealed class AdTests(ITestOutputHelper output)
         var play = new RingPlay(game, output);
         var menu = game.WaitForText("menu", StartLimit, PlayButton, "PLAY");
         Assert.True(menu.Found is not null, $"The main menu did not show ({menu.Shot.Path}, read '{menu.Text}').");
-        var window = Tool.Run("xdotool", "search", "--pid", game.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "Ringbreak")
-            .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var window = game.WindowId;
         var root = Tool.Run("xdotool", "search", "--maxdepth", "0", "--name", "").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
         Assert.True(WaitForLog(game, "App Open ad loaded."), "No app-open ad was loaded after the start.");
 

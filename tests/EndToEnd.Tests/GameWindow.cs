@@ -72,6 +72,9 @@ internal sealed class GameWindow : IDisposable
     /// <summary>What the game plays; only for a window started to record its sound.</summary>
     public SoundRecording Sound => _sound ?? throw new InvalidOperationException("This game window was started without recording its sound.");
 
+    /// <summary>The X id of the game's window.</summary>
+    public string WindowId => _window;
+
     /// <summary>The game's process id.</summary>
     public int ProcessId => _game.Id;
 
@@ -85,13 +88,20 @@ internal sealed class GameWindow : IDisposable
     /// <summary>The game's view inside the window in window pixels: the largest 9:16 rectangle, centred, as the host letterboxes it.</summary>
     public (float X, float Y, float Width, float Height) View { get; }
 
+    /// <summary>
+    /// The game's window, once it shows. xdotool's search walks every window on the display and gives up with an X
+    /// error (BadWindow, and no window printed) when one of them is destroyed under it, as the windows of a game just
+    /// killed are, late on a loaded machine; such a search is started again until the time is up.
+    /// </summary>
     private string FindWindow()
     {
-        var search = Tool.Start("xdotool", ["search", "--sync", "--all", "--onlyvisible", "--pid", _game.Id.ToString(CultureInfo.InvariantCulture), "--name", "Ringbreak"]);
-        using (search)
+        var deadline = Stopwatch.StartNew();
+        var failures = new List<string>();
+        while (true)
         {
+            using var search = Tool.Start("xdotool", ["search", "--sync", "--all", "--onlyvisible", "--pid", _game.Id.ToString(CultureInfo.InvariantCulture), "--name", "Ringbreak"]);
             var found = search.StandardOutput.ReadLineAsync();
-            var deadline = Stopwatch.StartNew();
+            var errors = search.StandardError.ReadToEndAsync();
             while (!found.Wait(200))
             {
                 if (_game.HasExited || deadline.Elapsed > WindowLimit)
@@ -99,13 +109,21 @@ internal sealed class GameWindow : IDisposable
                     search.Kill();
                     throw new InvalidOperationException(_game.HasExited
                         ? $"The game exited with {_game.ExitCode} before its window showed. {LastOutput()}"
-                        : $"No Ringbreak window showed within {WindowLimit.TotalSeconds:0} s. {LastOutput()}");
+                        : $"No Ringbreak window showed within {WindowLimit.TotalSeconds:0} s. {Searches(failures)}{LastOutput()}");
                 }
             }
             search.WaitForExit(5000);
-            return found.Result?.Trim() ?? throw new InvalidOperationException("xdotool found no window.");
+            if (found.Result?.Trim() is { Length: > 0 } window) return window;
+            search.WaitForExit();
+            failures.Add($"exit code {search.ExitCode}: {errors.Result.Trim().Split('\n')[0]}");
+            if (_game.HasExited || deadline.Elapsed > WindowLimit)
+                throw new InvalidOperationException($"xdotool found no window. {Searches(failures)}{LastOutput()}");
+            Thread.Sleep(PollInterval);
         }
     }
+
+    private static string Searches(List<string> failures) =>
+        failures.Count == 0 ? "" : $"{failures.Count} searches ended without a window ({failures[^1]}). ";
 
     /// <summary>The game opens its audio device before its window: by now it plays into the recording, or it has said why not.</summary>
     private void EnsureSound(SoundRecording sound)

@@ -39,6 +39,19 @@ public sealed class GameWindowTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void TheWindowIsFoundWhileOtherWindowsComeAndGo()
+    {
+        // As the killed game's windows go, or a browser's, while the next game starts: the search for the game's
+        // window meets windows destroyed under it.
+        using (new WindowChurn())
+        using (var game = new GameWindow(nameof(TheWindowIsFoundWhileOtherWindowsComeAndGo), seed: 1))
+        {
+            var menu = game.WaitForText("menu", StartLimit, PlayButton, "PLAY");
+            Assert.True(menu.Found is not null, $"The main menu did not show in the window found ({menu.Shot.Path}, read '{menu.Text}').");
+        }
+    }
+
+    [Fact]
     public void ClicksBreakWhitePiecesAndTheBlackOneFailsTheLevel()
     {
         var clock = Stopwatch.StartNew();
