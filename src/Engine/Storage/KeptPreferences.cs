@@ -21,6 +21,14 @@ public sealed class KeptPreferences(IPreferences store) : IPreferences
     /// <summary>The store has caught up with every kept change, after one or more failed writes.</summary>
     public event Action? WritesResumed;
 
+    /// <summary>Why the last write failed, while changes are still kept (for a warning shown by what comes later); null when all is written.</summary>
+    public PreferencesWriteException? Unwritten
+    {
+        get { lock (_gate) return _pending.Count == 0 ? null : _lastFailure; }
+    }
+
+    private PreferencesWriteException? _lastFailure;
+
     public bool HasKey(string key)
     {
         lock (_gate) return _overlay.TryGetValue(key, out var kept) ? kept is not null : store.HasKey(key);
@@ -147,7 +155,11 @@ public sealed class KeptPreferences(IPreferences store) : IPreferences
 
     private void Report(PreferencesWriteException? failure, bool resumed)
     {
-        if (failure is not null) WriteFailed?.Invoke(failure);
+        if (failure is not null)
+        {
+            lock (_gate) _lastFailure = failure;
+            WriteFailed?.Invoke(failure);
+        }
         else if (resumed) WritesResumed?.Invoke();
     }
 }

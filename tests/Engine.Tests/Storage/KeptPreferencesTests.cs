@@ -66,9 +66,12 @@ public sealed class KeptPreferencesTests
         kept.AddInt("COINS", 25);
         Assert.False(kept.Flush());
         Assert.Equal(["failed: the preferences file is read-only", "failed: the preferences file is read-only"], events.Seen);
+        // What comes later (a scene built after the failure) can still learn why progress is not saved.
+        Assert.Equal("the preferences file is read-only", kept.Unwritten?.Reason);
 
         store.FailWith = null;
         Assert.True(kept.Flush());
+        Assert.Null(kept.Unwritten);
         Assert.True(kept.Flush());
         Assert.Equal("resumed", Assert.Single(events.Seen, e => e == "resumed"));
         Assert.Equal(25, store.GetInt("COINS"));

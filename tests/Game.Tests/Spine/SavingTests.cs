@@ -90,6 +90,12 @@ public class SavingTests
         Assert.True(game.Find("HUD/WarningPanel").ActiveSelf);
         Assert.Equal(notSaved, game.Text("HUD/WarningPanel/WarningText"));
 
+        // A new level (the scene built again) still shows it.
+        game.Manager.RestartScene(false);
+        game.Host.RunFor(5f);
+        Assert.True(game.Find("HUD/WarningPanel").ActiveSelf);
+        Assert.Equal(notSaved, game.Text("HUD/WarningPanel/WarningText"));
+
         // The next write takes the kept coins along; only then does the warning go.
         disk.Failing = false;
         game.Manager.ToggleSound();

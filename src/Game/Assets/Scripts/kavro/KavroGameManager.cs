@@ -62,6 +62,8 @@ public sealed class KavroGameManager : Component
         if (World.Preferences is not KeptPreferences kept) return;
         kept.WriteFailed += WarnProgressNotSaved;
         kept.WritesResumed += ProgressSaved;
+        // Refused before this scene was built (the last level's win): still not saved.
+        if (kept.Unwritten is { } failure) ShowNotSaved(failure);
     }
 
     protected override void OnDestroyed()
@@ -78,6 +80,11 @@ public sealed class KavroGameManager : Component
     private void WarnProgressNotSaved(PreferencesWriteException e)
     {
         World.Log.Error(e.Message);
+        ShowNotSaved(e);
+    }
+
+    private void ShowNotSaved(PreferencesWriteException e)
+    {
         _notSaved = ProgressNotSavedPrefix + e.Reason;
         ShowWarnings();
     }
