@@ -399,7 +399,10 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
     /// </summary>
     private void AssertNothingSecretIn(string dataFolder, params string[] consoles)
     {
+        // The browser's profile is the browser's, never given card data (the game sends it itself) and cleared by the game.
+        var profile = Path.Combine(dataFolder, Desktop.ChromiumBackend.ProfileFolderName) + Path.DirectorySeparatorChar;
         var files = Directory.EnumerateFiles(dataFolder, "*", SearchOption.AllDirectories)
+            .Where(f => !f.StartsWith(profile, StringComparison.Ordinal))
             .Concat(consoles)
             .Concat(Directory.EnumerateFiles(sandbox.Folder, "*", SearchOption.AllDirectories))
             .ToList();
