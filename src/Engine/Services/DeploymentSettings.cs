@@ -15,16 +15,22 @@ public sealed partial class DeploymentSettings
     /// <summary>The largest settings file read; the real one is a few hundred bytes.</summary>
     public const long MaxFileBytes = 1024 * 1024;
 
+    private static readonly JsonDocumentOptions FileSyntax = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        // A member given twice would quietly take one of its values.
+        AllowDuplicateProperties = false,
+    };
+
     private static readonly JsonSerializerOptions FileFormat = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        // The document keeps the file's own text, comments and trailing commas included.
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         // A misspelt member would otherwise leave a setting silently empty.
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        // A member given twice would quietly take one of its values; a member set to null would be a setting unset.
-        AllowDuplicateProperties = false,
-        RespectNullableAnnotations = true,
     };
 
     /// <summary>Base URL of the payment center: absolute HTTPS, ending in "/", endpoint paths are appended to it.</summary>
@@ -67,7 +73,13 @@ public sealed partial class DeploymentSettings
             // A few hundred bytes in practice; anything this large is not a settings file and is not read whole.
             if (stream.Length > MaxFileBytes)
                 throw new InvalidDataException($"The deployment settings {path} are {stream.Length / 1024 / 1024} MiB; a settings file is at most 1 MiB.");
-            read = JsonSerializer.Deserialize<DeploymentSettings>(stream, FileFormat);
+            using var document = JsonDocument.Parse(stream, FileSyntax);
+            // Every setting is a text: null or another kind would leave it unset, or stop the game where it is used.
+            if (document.RootElement.ValueKind == JsonValueKind.Object)
+                foreach (var member in document.RootElement.EnumerateObject())
+                    if (member.Value.ValueKind != JsonValueKind.String)
+                        throw new InvalidDataException($"The deployment settings {path} are not usable: {member.Name} must be a text in quotes, not {member.Value.ValueKind.ToString().ToLowerInvariant()}.");
+            read = document.Deserialize<DeploymentSettings>(FileFormat);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
