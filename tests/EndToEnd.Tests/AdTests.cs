@@ -20,9 +20,18 @@ public sealed class AdTests(ITestOutputHelper output)
         play.FailOnBlack(ring, spin);
         play.Keep(play.WatchAdToContinue(), "test-ad");
         play.WatchAdToTheEndAndClose();
-        var gone = game.WaitForPicture("after-ad", ScreenLimit, shot => !game.Read(shot, AdTitle).Contains("TEST", StringComparison.Ordinal)
-            && !game.Read(shot, ResultTitle).Contains("FAILED", StringComparison.Ordinal)
-            && RingView.Find(shot, game) is not null);
+        // The failed screen fades out over the ring, slower on a loaded machine: the ring is judged once two pictures
+        // in a row show the same share of white.
+        var lastShare = -1f;
+        var gone = game.WaitForPicture("after-ad", ScreenLimit, shot =>
+        {
+            if (game.Read(shot, AdTitle).Contains("TEST", StringComparison.Ordinal) || game.Read(shot, ResultTitle).Contains("FAILED", StringComparison.Ordinal)
+                || RingView.Find(shot, game) is null) return false;
+            var share = ring.Share(shot, RingView.IsWhite);
+            var settled = MathF.Abs(share - lastShare) < 0.02f;
+            lastShare = share;
+            return settled;
+        });
         Assert.True(gone.Held, $"The ad or the failed screen was still up after the close, or no ring showed, in {gone.Shot.Path}.");
         play.Keep(gone.Shot, "after-ad");
 
