@@ -106,7 +106,6 @@ internal sealed class UiRenderer
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), rect, Vector2.Zero, 0f, item.Color.ToRaylib());
     }
 
-    /// <summary>How wide the text before character <paramref name="index"/> is drawn; measured from a span, so nothing is allocated.</summary>
     /// <summary>
     /// A text of several lines (a message with a second one below it): the block centred down the box as a whole,
     /// each line aligned across it on its own.
@@ -135,6 +134,7 @@ internal sealed class UiRenderer
         }
     }
 
+    /// <summary>How wide the text before character <paramref name="index"/> is drawn; measured from a span, so nothing is allocated.</summary>
     private float PrefixWidth(Font font, string text, int index, float size) =>
         index <= 0 ? 0f : _fonts.Measure(font, text.AsSpan(0, Math.Min(index, text.Length)), size).X;
 
