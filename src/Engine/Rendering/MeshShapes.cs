@@ -59,6 +59,36 @@ public sealed partial class Mesh
         return b.Build("Sphere");
     }
 
+    /// <summary>
+    /// A cone along −z: its base of <paramref name="radius"/> at the origin (capped, facing +z) and its tip at
+    /// z = −<paramref name="length"/>. Scaled along z, it is a streak that trails whatever sits at its base.
+    /// </summary>
+    public static Mesh Cone(float radius = 1f, float length = 1f, int segments = 12)
+    {
+        var slices = Math.Max(3, segments);
+        var b = new ShapeBuilder();
+        var tip = new Vector3(0, 0, -length);
+        var centre = b.Vertex(Vector3.Zero, Vector3.UnitZ, new Vector2(0.5f, 1f));
+        for (var i = 0; i < slices; i++)
+        {
+            float a0 = MathF.Tau * i / slices, a1 = MathF.Tau * (i + 1) / slices;
+            var r0 = new Vector3(MathF.Cos(a0), MathF.Sin(a0), 0);
+            var r1 = new Vector3(MathF.Cos(a1), MathF.Sin(a1), 0);
+            // The side leans back by the cone's slope.
+            var slope = radius / length;
+            var n0 = Vector3.Normalize(r0 + new Vector3(0, 0, -slope));
+            var n1 = Vector3.Normalize(r1 + new Vector3(0, 0, -slope));
+            var p0 = b.Vertex(r0 * radius, n0, new Vector2(i / (float)slices, 1f));
+            var p1 = b.Vertex(r1 * radius, n1, new Vector2((i + 1) / (float)slices, 1f));
+            var pt = b.Vertex(tip, Vector3.Normalize(n0 + n1), new Vector2((i + 0.5f) / slices, 0f));
+            b.Triangle(p0, p1, pt, Vector3.Normalize(n0 + n1));
+            var c0 = b.Vertex(r0 * radius, Vector3.UnitZ, new Vector2(0.5f, 1f));
+            var c1 = b.Vertex(r1 * radius, Vector3.UnitZ, new Vector2(0.5f, 1f));
+            b.Triangle(centre, c0, c1, Vector3.UnitZ);
+        }
+        return b.Build("Cone");
+    }
+
     /// <summary>A rectangle in the x–y plane centred on the origin, facing −z (towards a camera that looks along +z).</summary>
     public static Mesh Quad(Vector2 size)
     {

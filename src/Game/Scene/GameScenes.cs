@@ -38,7 +38,7 @@ public static class GameScenes
             SoundSynth.Cash(), SoundSynth.Music());
 
         var (menuRig, gameRig) = BuildCameras(world);
-        BuildLight(world);
+        var light = BuildLight(world);
         BuildSoundManager(world, _sounds);
         var levelElements = world.CreateObject("LevelElements");
         var playfield = PlayfieldBuilder.Build(world, levelElements.Transform);
@@ -71,6 +71,7 @@ public static class GameScenes
         DepositScreens.Build(world, ui, canvas.Transform);
         AdScreens.Build(world, ui, mainMenu, won, failed, canvas.Transform);
 
+        PlayfieldEffects.Build(world, hud.Transform, light, playfield.Spawner.bulletSpeed);
         var coinsLabel = BuildCoinCounter(ui, hud.Transform);
         var (warningPanel, warningText) = BuildWarningPanel(ui, hud.Transform);
         world.CreateObject("KavroGameManager").AddComponent<KavroGameManager>(k =>
@@ -124,10 +125,10 @@ public static class GameScenes
         return (menu, game);
     }
 
-    private static void BuildLight(Runtime world)
+    private static Light BuildLight(Runtime world)
     {
         var light = world.CreateObject("Directional Light");
-        light.AddComponent<Light>(l =>
+        return light.AddComponent<Light>(l =>
         {
             l.Direction = Vector3.Normalize(new Vector3(0.35f, -0.7f, 0.6f));
             l.Color = new Color(1f, 0.97f, 0.92f);

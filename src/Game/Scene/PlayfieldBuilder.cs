@@ -22,7 +22,10 @@ public static class PlayfieldBuilder
     /// <summary>Angle left empty on each side of a piece, in degrees, so that neighbours read apart.</summary>
     public const float PieceGap = 1.2f;
     public const float TargetRadius = 0.9f;
+    /// <summary>The ball's collider: what the hit rules see.</summary>
     public const float BallRadius = 0.22f;
+    /// <summary>The ball as drawn, a little larger than its collider so that it reads against the rings in its one or two frames of flight.</summary>
+    public const float BallLookRadius = 0.3f;
     /// <summary>How far in front of the nearest ring's centre the touch plane lies, so a ball starts just before it.</summary>
     public const float TouchLead = 1f;
     /// <summary>How far a wall hit's knock may shift the rings under a ball already on its way.</summary>
@@ -60,8 +63,9 @@ public static class PlayfieldBuilder
         });
 
         var ball = BuildBall(world, templates.Transform);
-        var shatter = BuildBurst(world, templates.Transform, "WallShatter", count: 26, speed: 6f, size: 0.16f, cone: 70f);
-        var ballShatter = BuildBurst(world, templates.Transform, "BallShatter", count: 14, speed: 3.5f, size: 0.1f, cone: 180f);
+        // Big, unlit shards: they read at a glance in the piece's own colour, against the rings and the backdrop alike.
+        var shatter = BuildBurst(world, templates.Transform, "WallShatter", count: 30, speed: 7f, size: 0.3f, cone: 75f);
+        var ballShatter = BuildBurst(world, templates.Transform, "BallShatter", count: 20, speed: 4.5f, size: 0.18f, cone: 180f);
 
         var spawner = world.CreateObject("BulletSpawn").AddComponent<BulletSpawn>(b => { b.bullet = ball; b.target = target; });
         return new Playfield(setup, levelElements, target, spawner, shatter, ballShatter);
@@ -139,21 +143,22 @@ public static class PlayfieldBuilder
         // The template stands at the scale that the small power-up shrinks it from and grows it back to.
         ball.Transform.LocalScale = new Vector3(PowerUpManager.GrownScale);
         var radius = BallRadius / PowerUpManager.GrownScale;
-        ball.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Sphere(radius, 16));
-        ball.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material(Color.White, Skins.SceneBall, "Ball") { Emission = new Color(0.12f, 0.12f, 0.1f) });
+        var look = BallLookRadius / PowerUpManager.GrownScale;
+        ball.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Sphere(look, 16));
+        ball.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material(Color.White, Skins.SceneBall, "Ball") { Emission = new Color(0.3f, 0.3f, 0.26f) });
         ball.AddComponent<SphereCollider>(c => { c.Radius = radius; c.IsMoving = true; });
         ball.AddComponent<Bullet>();
-        var look = world.CreateObject("PenetrateLook", ball.Transform);
-        look.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Sphere(radius * 1.35f, 16));
-        look.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material(Color.FromHex("#7DF9FF").WithAlpha(0.55f), name: "Penetrate") { Emission = new Color(0.3f, 0.5f, 0.5f) });
-        look.SetActive(false);
+        var aura = world.CreateObject("PenetrateLook", ball.Transform);
+        aura.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Sphere(look * 1.45f, 16));
+        aura.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material(Color.FromHex("#7DF9FF").WithAlpha(0.55f), name: "Penetrate") { Emission = new Color(0.3f, 0.5f, 0.5f) });
+        aura.SetActive(false);
         return ball;
     }
 
     private static SceneObject BuildBurst(Runtime world, Transform templates, string name, int count, float speed, float size, float cone)
     {
         var burst = world.CreateObject(name, templates);
-        burst.AddComponent<ParticleRenderer>(r => r.SharedMaterial = new Material(Color.White, name: name));
+        burst.AddComponent<ParticleRenderer>(r => r.SharedMaterial = new Material(Color.White, name: name) { Unlit = true });
         burst.AddComponent<ParticleBurst>(p =>
         {
             p.Count = count;

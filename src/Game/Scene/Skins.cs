@@ -40,6 +40,29 @@ public static class Skins
     /// <summary>What the target wears until a target skin is selected.</summary>
     public static Texture2D SceneTarget => LazySceneTarget.Value;
 
+    private static readonly Dictionary<Texture2D, Color> Averages = new();
+
+    /// <summary>The colour a texture reads as from afar (its average), worked out once per texture.</summary>
+    public static Color AverageColour(Texture2D texture)
+    {
+        lock (Averages)
+        {
+            if (Averages.TryGetValue(texture, out var known)) return known;
+            var pixels = texture.Pixels;
+            double r = 0, g = 0, b = 0;
+            for (var i = 0; i + 3 < pixels.Length; i += 4)
+            {
+                r += pixels[i];
+                g += pixels[i + 1];
+                b += pixels[i + 2];
+            }
+            var n = Math.Max(1, pixels.Length / 4) * 255.0;
+            var average = new Color((float)(r / n), (float)(g / n), (float)(b / n));
+            Averages[texture] = average;
+            return average;
+        }
+    }
+
     private static Texture2D Skin(Func<Vector2, Color> paint) =>
         Texture2D.FromPixels(SkinWidth, SkinHeight, (x, y) => paint(new Vector2((x + 0.5f) / SkinWidth, 1f - (y + 0.5f) / SkinHeight)));
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ringbreak.Engine;
 using Ringbreak.Engine.Physics;
 using Ringbreak.Engine.Rendering;
+using Ringbreak.Game.Scene;
 
 namespace Ringbreak.Game;
 
@@ -19,7 +20,9 @@ public sealed class Bullet : Component
     /// <summary>Inside the ball's cloning: a ball fired while penetrate runs passes through one white wall, and shows it.</summary>
     protected override void OnEnabled()
     {
-        if (PowerUpManager.Instance is not { isPenetrative: true } || Transform.ChildCount == 0) return;
+        var penetrating = PowerUpManager.Instance is { isPenetrative: true } && Transform.ChildCount > 0;
+        PlayfieldEffects.Instance?.BallFired(Transform, penetrating);
+        if (!penetrating) return;
         Transform.GetChild(0).Object.SetActive(true);
         penetrated = false;
     }
@@ -39,12 +42,14 @@ public sealed class Bullet : Component
         {
             case "Black":
                 manager.PlayBallShatterEffect(position, ColourOf(Object));
+                PlayfieldEffects.Instance?.BlackHit(other.Transform);
                 manager.GameOver();
                 Object.SetActive(false);
                 break;
             case "WhiteWall":
                 var toTarget = target!.Position - position;
                 manager.Shatter(contact, ColourOf(other.Object), toTarget / toTarget.Length());
+                PlayfieldEffects.Instance?.PieceBroken(other.Transform, ColourOf(other.Object));
                 other.Object.SetActive(false);
                 SoundManager.instance?.PlaySound(SoundManager.instance.hit);
                 if (!penetrated)

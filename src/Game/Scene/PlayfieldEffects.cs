@@ -1,0 +1,298 @@
+using System.Numerics;
+using Ringbreak.Engine;
+using Ringbreak.Engine.Rendering;
+using Ringbreak.Engine.UI;
+
+namespace Ringbreak.Game.Scene;
+
+/// <summary>
+/// What the playfield shows besides the rules' own answers: a short trail behind every ball (in its skin's colour,
+/// longer while speed runs, cyan while it can pass through a wall), a flash on a broken piece, a red alarm on the
+/// black piece that ended the run with a red flash of the screen, and the running power-ups (slow tints the light
+/// icy, remove marks the whitened piece). Everything is pooled: built with the scene, nothing made per frame.
+/// </summary>
+public sealed class PlayfieldEffects : Component
+{
+    public const int TrailCount = 32;
+    public const int GhostCount = 10;
+    /// <summary>Longest trail behind a ball at the base speed, in world units.</summary>
+    public const float TrailLength = 2.2f;
+    /// <summary>A trail shrinks into the point where its ball ended over this long.</summary>
+    public const float TrailFadeSeconds = 0.25f;
+    public const float FlashSeconds = 0.22f;
+    public const float AlarmSeconds = 1.1f;
+    public const float ScreenFlashSeconds = 0.6f;
+
+    private static readonly Color Penetrating = Color.FromHex("#7DF9FF");
+    private static readonly Color Alarm = Color.FromHex("#FF2E4D");
+    private static readonly Color Marked = Color.FromHex("#3DDC97");
+    private static readonly Color IcyLight = new(0.62f, 0.82f, 1.15f);
+    private static readonly Color IcyAmbient = new(0.26f, 0.42f, 0.62f);
+
+    private enum GhostKind { Flash, Alarm, Mark }
+
+    private struct Trail
+    {
+        public Transform? Ball;
+        public Vector3 Start;
+        public Vector3 Head;
+        public Color Colour;
+        public float Length;
+        public float Width;
+        /// <summary>Seconds since the ball ended; negative while it flies.</summary>
+        public float Ended;
+    }
+
+    private struct Ghost
+    {
+        public Transform? Piece;
+        public GhostKind Kind;
+        public Color Colour;
+        public float Age;
+    }
+
+    private readonly Trail[] _trails = new Trail[TrailCount];
+    private readonly Ghost[] _ghosts = new Ghost[GhostCount];
+    private int _nextTrail;
+    private int _nextGhost;
+    private float _screenFlashAge = float.PositiveInfinity;
+    private Color _lightColour;
+    private Color _ambient;
+    private float _icy;
+
+    public MeshRenderer[] trailObjects = [];
+    public MeshRenderer[] ghostObjects = [];
+    public Image? screenFlash;
+    public Light? sceneLight;
+    public float baseBulletSpeed = 50f;
+
+    public static PlayfieldEffects? Instance { get; private set; }
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnStart()
+    {
+        if (sceneLight is null) return;
+        _lightColour = sceneLight.Color;
+        _ambient = sceneLight.Ambient;
+    }
+
+    /// <summary>Starts a trail behind a ball that has just been fired (inside its cloning, at the touched point).</summary>
+    public void BallFired(Transform ball, bool penetrating)
+    {
+        var slot = _nextTrail;
+        _nextTrail = (_nextTrail + 1) % _trails.Length;
+        var speed = PowerUpManager.Instance?.spawner?.bulletSpeed ?? baseBulletSpeed;
+        var colour = penetrating ? Penetrating : SkinColour(ball);
+        // Faster balls draw longer and whiter streaks.
+        var fast = Math.Clamp(speed / baseBulletSpeed, 1f, 3f);
+        if (fast > 1f) colour = Color.Lerp(colour, Color.White, 0.45f);
+        _trails[slot] = new Trail
+        {
+            Ball = ball,
+            Start = ball.Position,
+            Head = ball.Position,
+            Colour = colour,
+            Length = TrailLength * fast,
+            Width = PlayfieldBuilder.BallLookRadius * ball.LocalScale.X / PowerUpManager.GrownScale,
+            Ended = -1f,
+        };
+        trailObjects[slot].Object.SetActive(true);
+        Place(slot);
+    }
+
+    /// <summary>A white piece broke: it flashes white-hot where it was and grows a little as it fades.</summary>
+    public void PieceBroken(Transform piece, Color colour) => StartGhost(piece, GhostKind.Flash, Color.Lerp(colour, Color.White, 0.6f));
+
+    /// <summary>The run was lost on <paramref name="piece"/>: it throbs red and the screen flashes red once.</summary>
+    public void BlackHit(Transform piece)
+    {
+        StartGhost(piece, GhostKind.Alarm, Alarm);
+        _screenFlashAge = 0f;
+        screenFlash?.Object.SetActive(true);
+    }
+
+    /// <summary>Whether the piece is marked right now as the black piece that remove has whitened.</summary>
+    public bool IsMarked(Transform piece)
+    {
+        foreach (ref readonly var g in _ghosts.AsSpan())
+            if (g.Piece == piece && g.Kind == GhostKind.Mark) return true;
+        return false;
+    }
+
+    /// <summary>Whether a trail is drawn behind <paramref name="ball"/> (in flight or just ended).</summary>
+    public bool HasTrail(Transform ball, out Color colour, out float length, out float width)
+    {
+        for (var i = 0; i < _trails.Length; i++)
+            if (_trails[i].Ball == ball && trailObjects[i].Object.ActiveSelf)
+            {
+                colour = _trails[i].Colour;
+                length = trailObjects[i].Transform.LocalScale.Z;
+                width = trailObjects[i].Transform.LocalScale.X;
+                return true;
+            }
+        colour = Color.Clear;
+        length = width = 0f;
+        return false;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        var dt = World.Clock.DeltaTime;
+        for (var i = 0; i < _trails.Length; i++)
+        {
+            if (!trailObjects[i].Object.ActiveSelf) continue;
+            ref var t = ref _trails[i];
+            if (t.Ended < 0f && t.Ball is { } ball)
+            {
+                t.Head = ball.Position;
+                if (!ball.Object.ActiveInHierarchy) t.Ended = 0f;
+            }
+            else t.Ended += dt;
+            if (t.Ended >= TrailFadeSeconds) trailObjects[i].Object.SetActive(false);
+            else Place(i);
+        }
+        UpdateGhosts(dt);
+        UpdateScreenFlash(dt);
+        UpdatePowerUpLooks(dt);
+    }
+
+    private void Place(int slot)
+    {
+        ref var t = ref _trails[slot];
+        var travel = t.Head - t.Start;
+        var distance = travel.Length();
+        var fade = t.Ended < 0f ? 0f : t.Ended / TrailFadeSeconds;
+        var length = MathF.Min(distance, t.Length) * (1f - fade);
+        var renderer = trailObjects[slot];
+        var transform = renderer.Transform;
+        renderer.Material.Color = t.Colour.WithAlpha(0.85f * (1f - fade));
+        if (distance < 1e-4f)
+        {
+            transform.LocalScale = Vector3.Zero;
+            return;
+        }
+        transform.Position = t.Head;
+        transform.Rotation = MathUtil.LookRotation(travel / distance, MathF.Abs(travel.Y) > 0.99f * distance ? Vector3.UnitZ : Vector3.UnitY);
+        transform.LocalScale = new Vector3(t.Width, t.Width, length);
+    }
+
+    private void StartGhost(Transform piece, GhostKind kind, Color colour)
+    {
+        var slot = _nextGhost;
+        _nextGhost = (_nextGhost + 1) % _ghosts.Length;
+        _ghosts[slot] = new Ghost { Piece = piece, Kind = kind, Colour = colour };
+        var ghost = ghostObjects[slot];
+        ghost.Object.GetComponent<MeshFilter>()!.Mesh = piece.Object.GetComponent<MeshFilter>()?.Mesh;
+        ghost.Object.SetActive(true);
+    }
+
+    private void UpdateGhosts(float dt)
+    {
+        for (var i = 0; i < _ghosts.Length; i++)
+        {
+            var renderer = ghostObjects[i];
+            var ghost = renderer.Transform;
+            if (!ghost.Object.ActiveSelf) continue;
+            ref var g = ref _ghosts[i];
+            g.Age += dt;
+            var (alpha, grow, done) = g.Kind switch
+            {
+                GhostKind.Flash => (0.95f * (1f - g.Age / FlashSeconds), 1f + 0.1f * g.Age / FlashSeconds, g.Age >= FlashSeconds),
+                // Three throbs, then it fades; the black piece stays visible under it.
+                GhostKind.Alarm => (0.85f * (0.55f + 0.45f * MathF.Cos(g.Age * MathF.Tau * 2.7f)) * MathF.Min(1f, 2.5f * (1f - g.Age / AlarmSeconds)),
+                    1.06f, g.Age >= AlarmSeconds),
+                _ => (0.35f + 0.25f * MathF.Sin(g.Age * MathF.Tau * 1.6f), 1.04f, !IsWhitenedBlack(g.Piece)),
+            };
+            if (done || g.Piece is null)
+            {
+                ghost.Object.SetActive(false);
+                g.Piece = null;
+                continue;
+            }
+            ghost.Position = g.Piece.Position;
+            ghost.Rotation = g.Piece.Rotation;
+            ghost.LocalScale = g.Piece.LossyScale * grow;
+            renderer.Material.Color = g.Colour.WithAlpha(MathF.Max(0f, alpha));
+        }
+    }
+
+    private void UpdateScreenFlash(float dt)
+    {
+        if (screenFlash is null || !screenFlash.Object.ActiveSelf) return;
+        _screenFlashAge += dt;
+        if (_screenFlashAge >= ScreenFlashSeconds)
+        {
+            screenFlash.Object.SetActive(false);
+            return;
+        }
+        var k = 1f - _screenFlashAge / ScreenFlashSeconds;
+        screenFlash.Color = Alarm.WithAlpha(0.42f * k * k);
+    }
+
+    private void UpdatePowerUpLooks(float dt)
+    {
+        var manager = PowerUpManager.Instance;
+        if (manager is null) return;
+        // Slow: the light turns icy while the rings turn slowly, eased in and out over a fifth of a second.
+        _icy = Math.Clamp(_icy + (manager.slow ? dt : -dt) * 5f, 0f, 1f);
+        if (sceneLight is not null)
+        {
+            sceneLight.Color = Color.Lerp(_lightColour, IcyLight, _icy);
+            sceneLight.Ambient = Color.Lerp(_ambient, IcyAmbient, _icy);
+        }
+        // Remove: the piece it whitened glows green until it turns black again.
+        if (manager.black is { } renderer && IsWhitenedBlack(renderer.Transform) && !IsMarked(renderer.Transform))
+            StartGhost(renderer.Transform, GhostKind.Mark, Marked);
+    }
+
+    private static bool IsWhitenedBlack(Transform? piece) =>
+        piece is not null && piece.Object.ActiveInHierarchy && piece.Object.Tag == "WhiteWall"
+        && PowerUpManager.Instance?.black?.Transform == piece;
+
+    /// <summary>The colour a ball's skin reads as from afar: the average of its texture, times its material's colour.</summary>
+    private static Color SkinColour(Transform ball)
+    {
+        var material = ball.Object.GetComponent<MeshRenderer>()?.SharedMaterial;
+        if (material is null) return Color.White;
+        var average = material.MainTexture is { } texture ? Skins.AverageColour(texture) : Color.White;
+        return new Color(average.R * material.Color.R, average.G * material.Color.G, average.B * material.Color.B);
+    }
+
+    /// <summary>Builds the pools: trail streaks and piece ghosts at the scene's root (no knock moves them), and the screen flash.</summary>
+    public static PlayfieldEffects Build(Runtime world, Transform hud, Light light, float baseBulletSpeed)
+    {
+        var root = world.CreateObject("PlayfieldEffects");
+        var trails = new MeshRenderer[TrailCount];
+        for (var i = 0; i < trails.Length; i++)
+        {
+            var trail = world.CreateObject("Trail", root.Transform);
+            trail.AddComponent<MeshFilter>(f => f.Mesh = StreakMesh);
+            trails[i] = trail.AddComponent<MeshRenderer>(r => r.Material = new Material(Color.White, name: "Trail") { Unlit = true });
+            trail.SetActive(false);
+        }
+        var ghosts = new MeshRenderer[GhostCount];
+        for (var i = 0; i < ghosts.Length; i++)
+        {
+            var ghost = world.CreateObject("Ghost", root.Transform);
+            ghost.AddComponent<MeshFilter>();
+            ghosts[i] = ghost.AddComponent<MeshRenderer>(r => r.Material = new Material(Color.White, name: "Ghost") { Unlit = true });
+            ghost.SetActive(false);
+        }
+        var flash = world.CreateObject("ScreenFlash", hud);
+        flash.AddComponent<UiRect>(r => r.Fill());
+        var image = flash.AddComponent<Image>(i => { i.Color = Color.Clear; i.RaycastTarget = false; });
+        flash.SetActive(false);
+        return root.AddComponent<PlayfieldEffects>(e =>
+        {
+            e.trailObjects = trails;
+            e.ghostObjects = ghosts;
+            e.screenFlash = image;
+            e.sceneLight = light;
+            e.baseBulletSpeed = baseBulletSpeed;
+        });
+    }
+
+    private static readonly Lazy<Mesh> LazyStreak = new(() => Mesh.Cone(1f, 1f, 14));
+    private static Mesh StreakMesh => LazyStreak.Value;
+}
