@@ -50,9 +50,11 @@ public static class SkinShopScreens
         }
         shop.tabTxts = tabs;
 
-        var (ball, background) = BuildPreview(world, ui, panel.Transform);
+        var (ball, target, background) = BuildPreview(world, ui, panel.Transform);
         shop.previewBall = ball;
+        shop.previewTarget = target;
         shop.bgPreview = background;
+        shop.inUseBadge = BuildInUseBadge(ui, panel.Transform);
 
         ui.Button(panel.Transform, "Previous", "<", new Vector2(130, PreviewY), new Vector2(150, 150), Art.PanelShade, shop.Previous, 90);
         ui.Button(panel.Transform, "Next", ">", new Vector2(950, PreviewY), new Vector2(150, 150), Art.PanelShade, shop.Next, 90);
@@ -78,7 +80,7 @@ public static class SkinShopScreens
     /// A frame holding the two previews: a ball drawn live in 3D inside it (its own material wears the skin shown),
     /// turning slowly, and the background picture in the screen's proportions.
     /// </summary>
-    private static (Transform Ball, Image Background) BuildPreview(Runtime world, UiFactory ui, Transform panel)
+    private static (Transform Ball, Transform Target, Image Background) BuildPreview(Runtime world, UiFactory ui, Transform panel)
     {
         var frame = ui.Image(panel, "Preview", new Vector2(540, PreviewY), new Vector2(PreviewSize), new Color(0.03f, 0.03f, 0.08f, 0.9f),
             shape: ImageShape.RoundedRectangle);
@@ -93,9 +95,35 @@ public static class SkinShopScreens
         ball.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Sphere(1f, 40));
         ball.AddComponent<MeshRenderer>(r => r.Material = new Material(Color.White, Skins.Textures[0], "PreviewBall") { Emission = new Color(0.08f, 0.08f, 0.08f) });
 
+        // The target as play shows it: the sphere on its orange plate, lit the same way.
+        var target = world.CreateObject("PreviewTarget", spin.Transform);
+        target.AddComponent<MeshFilter>(f => f.Mesh = TargetMesh);
+        target.AddComponent<MeshRenderer>(r => r.Material = new Material(Color.White, Skins.Textures[0], "PreviewTarget") { Emission = new Color(0.12f, 0.1f, 0.1f) });
+        var plate = world.CreateObject("Plate", target.Transform);
+        plate.Transform.LocalPosition = new Vector3(0, -0.84f, 0);
+        plate.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
+        plate.AddComponent<MeshFilter>(f => f.Mesh = PlateMesh);
+        plate.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material(Color.FromHex("#FF9F1C"), name: "PreviewPlate") { Emission = new Color(0.3f, 0.15f, 0.02f) });
+        target.SetActive(false);
+
         var background = ui.Image(frame.Transform, "Background", new Vector2(PreviewSize / 2), new Vector2(PreviewSize * 0.5625f * 0.94f, PreviewSize * 0.94f),
             Color.White, Skins.Backgrounds[0]);
         background.Object.SetActive(false);
-        return (ball.Transform, background);
+        return (ball.Transform, target.Transform, background);
     }
+
+    /// <summary>"IN USE" on a green pill at the top of the preview frame; the shop shows it on the item the game wears.</summary>
+    private static SceneObject BuildInUseBadge(UiFactory ui, Transform panel)
+    {
+        var badge = ui.Image(panel, "InUse", new Vector2(540, PreviewY - PreviewSize / 2 + 10), new Vector2(300, 84), Art.Positive,
+            shape: ImageShape.RoundedRectangle);
+        ui.Text(badge.Transform, "Text", "IN USE", new Vector2(150, 42), 50, Art.Background, bold: true, width: 300);
+        badge.Object.SetActive(false);
+        return badge.Object;
+    }
+
+    private static readonly Lazy<Mesh> LazyTargetMesh = new(() => Mesh.Sphere(0.8f, 40));
+    private static readonly Lazy<Mesh> LazyPlateMesh = new(() => Mesh.Wedge(0f, 1.15f, 0f, 360f, 0.14f, 48));
+    private static Mesh TargetMesh => LazyTargetMesh.Value;
+    private static Mesh PlateMesh => LazyPlateMesh.Value;
 }

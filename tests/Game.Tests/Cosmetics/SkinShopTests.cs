@@ -187,4 +187,68 @@ public class SkinShopTests
         _game.Host.Step();
         Assert.Equal("SELECT", Price);
     }
+
+    private bool InUseShown => Shop.inUseBadge!.ActiveSelf;
+
+    [Fact]
+    public void TheItemInUseIsMarked_OnlyThere_AndTheShopReopensOnIt()
+    {
+        OpenShop(coins: 3000);
+        Assert.False(InUseShown);
+        Show(Tab.Bullets, 3);
+        Click("Buy");
+        Assert.True(InUseShown);
+        // The selection answers with a pop of the badge.
+        Assert.True(_game.World.Tweens.IsTweening(Shop.inUseBadge!.Transform));
+        Click("Next");
+        Assert.False(InUseShown);
+        Click("Previous");
+        Assert.True(InUseShown);
+        // Each catalogue marks its own selection: target 3 is not in use because ball 3 is.
+        Show(Tab.Targets, 3);
+        Assert.False(InUseShown);
+        Show(Tab.Targets, 0);
+        Click("Buy");
+        Assert.True(InUseShown);
+
+        Click("Back");
+        _game.Host.RunFor(1f);
+        _game.Click("Canvas/MainMenu/Skins");
+        Assert.Equal((Tab.Bullets, 3), (Shop.tab, Shop.index));
+        Assert.True(InUseShown);
+        Assert.Same(Skins.Textures[3], PreviewMaterial.MainTexture);
+
+        // A new app run opens the shop on the same ball.
+        _game = new GameFixture(_prefs);
+        _game.Click("Canvas/MainMenu/Skins");
+        _game.Host.Step();
+        Assert.Equal((Tab.Bullets, 3, "SELECT"), (Shop.tab, Shop.index, Price));
+        Assert.True(InUseShown);
+    }
+
+    [Fact]
+    public void TheTargetTabPreviewsOnTheTargetAsPlayShowsIt_TheBallTabOnTheBall()
+    {
+        OpenShop();
+        var ball = Shop.previewBall!;
+        var target = Shop.previewTarget!;
+        Assert.True(ball.Object.ActiveSelf);
+        Assert.False(target.Object.ActiveSelf);
+
+        Show(Tab.Targets, 2);
+        Assert.False(ball.Object.ActiveSelf);
+        Assert.True(target.Object.ActiveSelf);
+        // The plate under the sphere, as in play.
+        Assert.NotNull(target.Object.Find("Plate")?.GetComponent<MeshRenderer>());
+        var targetMaterial = target.Object.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Same(Skins.Textures[2], targetMaterial.MainTexture);
+        Assert.NotSame(TargetMaterial, targetMaterial);
+        Assert.True(_game.World.Tweens.IsTweening(target));
+        Assert.NotSame(Skins.Textures[2], PreviewMaterial.MainTexture);
+
+        Show(Tab.Bullets, 1);
+        Assert.True(ball.Object.ActiveSelf);
+        Assert.False(target.Object.ActiveSelf);
+        Assert.Same(Skins.Textures[1], PreviewMaterial.MainTexture);
+    }
 }

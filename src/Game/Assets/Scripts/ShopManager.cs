@@ -24,6 +24,10 @@ public sealed class ShopManager : Component
     public Sprite[] bgSprites = [];
     public Image? bgPreview;
     public Transform? previewBall;
+    /// <summary>The target on its plate, as play shows it: what the target tab previews its skins on.</summary>
+    public Transform? previewTarget;
+    /// <summary>Shown while the item on show is the one the game wears.</summary>
+    public SceneObject? inUseBadge;
     public Label[] tabTxts = [];
     public Label? priceTxt;
     public Tab tab;
@@ -42,20 +46,33 @@ public sealed class ShopManager : Component
     /// <summary>The key of the item shown, e.g. Targets2.</summary>
     private string ItemKey => KeyOf(tab) + index.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The shop always opens on the first ball skin.</summary>
-    protected override void OnEnabled()
-    {
-        tab = Tab.Bullets;
-        ChangeTab(0);
-    }
+    /// <summary>The shop opens on the ball tab, at the ball skin in use (the first one while none is selected).</summary>
+    protected override void OnEnabled() => OpenOnBallInUse();
 
     protected override void OnStart()
     {
         Grant(Tab.Bullets);
         Grant(Tab.Targets);
+        OpenOnBallInUse();
+    }
+
+    private void OpenOnBallInUse()
+    {
         tab = Tab.Bullets;
         ChangeTab(0);
+        var inUse = InUse(Tab.Bullets);
+        if (inUse <= 0 || inUse >= textures.Length) return;
+        index = inUse;
+        BulletTex(index);
+        SetPriceText();
     }
+
+    /// <summary>The selected item of a catalogue, or −1 while the game keeps its scene look there.</summary>
+    public int InUse(Tab catalogue) =>
+        World.Preferences.HasKey(KeyOf(catalogue)) ? World.Preferences.GetInt(KeyOf(catalogue), 0) : -1;
+
+    /// <summary>The model the open tab previews its items on: the target on the target tab, else the ball.</summary>
+    private Transform? Model => tab == Tab.Targets && previewTarget is not null ? previewTarget : previewBall;
 
     /// <summary>The first item of a catalogue comes with the game; nothing is selected by it.</summary>
     private void Grant(Tab catalogue)
@@ -74,9 +91,10 @@ public sealed class ShopManager : Component
         tabTxts[tabID].Underline = true;
         index = 0;
         tab = (Tab)tabID;
-        var ball = tab != Tab.Backgrounds;
-        bgPreview?.Object.SetActive(!ball);
-        previewBall?.Object.SetActive(ball);
+        var model = tab != Tab.Backgrounds;
+        bgPreview?.Object.SetActive(!model);
+        previewBall?.Object.SetActive(model && Model == previewBall);
+        previewTarget?.Object.SetActive(model && Model == previewTarget);
         Previous();
     }
 
@@ -86,10 +104,10 @@ public sealed class ShopManager : Component
 
     private void Browse(int step)
     {
-        if (previewBall is not null)
+        if (Model is { } model)
         {
-            World.Tweens.Complete(previewBall, withCallbacks: false);
-            World.Tweens.PunchScale(previewBall, new Vector3(0.1f), PunchSeconds, 2, 1f);
+            World.Tweens.Complete(model, withCallbacks: false);
+            World.Tweens.PunchScale(model, new Vector3(0.1f), PunchSeconds, 2, 1f);
         }
         var count = tab == Tab.Backgrounds ? bgSprites.Length : textures.Length;
         index = Math.Clamp(index + step, 0, Math.Max(0, count - 1));
@@ -103,19 +121,19 @@ public sealed class ShopManager : Component
         SoundManager.instance?.PlaySound(SoundManager.instance.btn);
     }
 
-    public void BulletTex(int i) => PreviewTexture(i);
+    public void BulletTex(int i) => PreviewTexture(previewBall, i);
 
-    public void TargettTex(int i) => PreviewTexture(i);
+    public void TargettTex(int i) => PreviewTexture(previewTarget ?? previewBall, i);
 
     public void BgTex(int i)
     {
         if (bgPreview is not null) bgPreview.Sprite = bgSprites[i];
     }
 
-    /// <summary>The preview ball wears the skin on a material of its own, so the game's shared ones stay as they are.</summary>
-    private void PreviewTexture(int i)
+    /// <summary>The preview wears the skin on a material of its own, so the game's shared ones stay as they are.</summary>
+    private void PreviewTexture(Transform? model, int i)
     {
-        if (previewBall?.Object.GetComponent<MeshRenderer>() is not { } renderer) return;
+        if (model?.Object.GetComponent<MeshRenderer>() is not { } renderer) return;
         var material = renderer.Material;
         material.MainTexture = textures[i];
         renderer.Material = material;
@@ -125,6 +143,7 @@ public sealed class ShopManager : Component
     {
         if (priceTxt is null) return;
         priceTxt.Text = World.Preferences.GetInt(ItemKey, 0) == 1 ? Owned : Price.ToString(CultureInfo.InvariantCulture);
+        inUseBadge?.SetActive(InUse(tab) == index);
     }
 
     public void Buy()
@@ -160,5 +179,13 @@ public sealed class ShopManager : Component
         SetPriceText();
         World.Log.Info(pref);
         ThemeManager.Instance?.SetTheme();
+        // The answer to a selection: the badge pops in over the item now worn.
+        inUseBadge?.SetActive(InUse(tab) == index);
+        if (inUseBadge is not null && inUseBadge.ActiveSelf)
+        {
+            World.Tweens.Complete(inUseBadge.Transform, withCallbacks: false);
+            inUseBadge.Transform.LocalScale = Vector3.One;
+            World.Tweens.PunchScale(inUseBadge.Transform, new Vector3(0.35f), PunchSeconds, 4, 1f);
+        }
     }
 }
