@@ -44,6 +44,12 @@ public sealed class TweenEngine
         set => _unscaledTimeFactor = value < 0 ? 0 : value;
     }
 
+    /// <summary>
+    /// While set, tweens on unscaled time hold still whatever <see cref="UnscaledTimeFactor"/> says: a paused game
+    /// stops its clock's scale for everything else. A scene load lets them go again.
+    /// </summary>
+    public bool UnscaledHeld { get; set; }
+
     /// <summary>Tweens alive: running or waiting out their delay.</summary>
     public int Count { get; private set; }
 
@@ -161,7 +167,7 @@ public sealed class TweenEngine
     {
         JoinAdded();
         var frame = _world.Clock.FrameCount;
-        var unscaled = unscaledDeltaTime * UnscaledTimeFactor;
+        var unscaled = UnscaledHeld ? 0f : unscaledDeltaTime * UnscaledTimeFactor;
         for (var i = 0; i < _running.Count; i++)
         {
             var t = _running[i];
@@ -181,12 +187,13 @@ public sealed class TweenEngine
         ReleaseDead(_running);
     }
 
-    /// <summary>Runs when a scene unloads: tweens of destroyed objects die and the unscaled-time factor returns to 1.</summary>
+    /// <summary>Runs when a scene unloads: tweens of destroyed objects die, the unscaled-time factor returns to 1 and nothing is held.</summary>
     internal void KillDestroyedTargets()
     {
         KillDestroyedIn(_running);
         KillDestroyedIn(_added);
         UnscaledTimeFactor = 1f;
+        UnscaledHeld = false;
     }
 
     private TweenHandle Vector(Transform target, TweenKind kind, Vector3 to, float duration)

@@ -49,6 +49,7 @@ public sealed class UiSystem
     private readonly Runtime _world;
     private readonly ComponentSet<Canvas> _canvases;
     private readonly ComponentSet<TouchInput> _touchInputs;
+    private readonly ComponentSet<KeyShortcut> _shortcuts;
     private readonly List<Canvas> _order = new();
     private readonly List<Hit> _hits = new();
     private readonly List<Focusable> _focusOrder = new();
@@ -65,6 +66,7 @@ public sealed class UiSystem
         _world = world;
         _canvases = world.Sets.Of<Canvas>();
         _touchInputs = world.Sets.Of<TouchInput>();
+        _shortcuts = world.Sets.Of<KeyShortcut>();
     }
 
     /// <summary>The game view in pixels; the host sets it to its letterboxed viewport.</summary>
@@ -360,7 +362,14 @@ public sealed class UiSystem
             MoveFocus(backwards: (e.Modifiers & KeyModifiers.Shift) != 0);
             return;
         }
-        if (Focused is not { } focused) return;
+        if (Focused is not { } focused)
+        {
+            // A key nobody is typing into is a shortcut's, unless an overlay has the keys.
+            if (_overlayShown) return;
+            foreach (var shortcut in _shortcuts)
+                if (shortcut.Key == e.Key) shortcut.OnPressed.Invoke(_world.Guard, "Key shortcut", shortcut);
+            return;
+        }
         try { focused.OnKey(e.Key, e.Modifiers); }
         catch (Exception ex) { _world.Guard.Report(ex, "Key handler", focused); }
     }

@@ -172,3 +172,15 @@ public interface IPointerHandler
 {
     void OnPointer(in InputEvent e, Vector2 local);
 }
+
+/// <summary>
+/// A key that does something while this component is enabled and no widget has the keyboard focus (Escape pauses a
+/// run): the UI raises <see cref="OnPressed"/> for it, never while an overlay is shown.
+/// </summary>
+public sealed class KeyShortcut : Component
+{
+    public Key Key { get; set; } = Key.Escape;
+    public GameEvent OnPressed { get; private set; } = new();
+
+    protected override bool WantsUpdate => false;
+}

@@ -45,6 +45,12 @@ public static class Art
         }
     }));
 
+    /// <summary>Two upright bars: pause.</summary>
+    public static Sprite PauseIcon() => new("pause", Raster(96, (p, put) =>
+    {
+        if (p.Y > 18 && p.Y < 78 && ((p.X > 22 && p.X < 40) || (p.X > 56 && p.X < 74))) put(1f);
+    }));
+
     /// <summary>A gold coin with a rim.</summary>
     public static Sprite CoinIcon() => new("coin", Raster(64, (p, put) =>
     {

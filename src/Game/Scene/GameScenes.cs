@@ -1,8 +1,10 @@
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Ringbreak.Engine;
 using Ringbreak.Engine.Audio;
 using Ringbreak.Engine.Cameras;
+using Ringbreak.Engine.Input;
 using Ringbreak.Engine.Rendering;
 using Ringbreak.Engine.UI;
 
@@ -26,6 +28,7 @@ public static class GameScenes
 
     private static SoundBank? _sounds;
     private static Sprite? _backdrop;
+    private static Sprite? _pauseIcon;
 
     public static void Register(Runtime world) => world.Scenes.Register(GameScene, BuildGame);
 
@@ -56,12 +59,20 @@ public static class GameScenes
         var noTap = ui.Box(canvas.Transform, "NoTap", new Vector2(540, 120), new Vector2(1080, 240));
         noTap.AddComponent<Image>(i => i.Color = Color.Clear);
 
-        var mainMenu = BuildMainMenu(ui, canvas.Transform, out var soundImage);
+        var level = world.Preferences.GetInt(GameManager.LevelKey, 1);
+        var mainMenu = BuildMainMenu(ui, canvas.Transform, level, out var soundImage);
         // The in-play screen's empty places are the playfield, so presses there go on to the touch input.
         var gameplay = ui.Panel(canvas.Transform, "Gameplay", passesPresses: true);
         PlayfieldBuilder.AddTouch(gameplay.Object, playfield);
-        // Centred in the room left of the coin counter, so that "Level 100" still clears a four-digit balance.
-        var levelText = ui.Text(gameplay.Transform, "LevelText", "Level 1", new Vector2(350, 130), 84, Art.Text, bold: true);
+        // Centred in the room between the pause button and the coin counter, so that "Level 100" still clears a four-digit balance.
+        var levelText = ui.Text(gameplay.Transform, "LevelText", "Level 1", new Vector2(380, 130), 84, Art.Text, bold: true, width: 440);
+        ui.IconButton(gameplay.Transform, "Pause", new Vector2(90, 130), 120, Art.PanelShade, _pauseIcon ??= Art.PauseIcon(),
+            () => GameManager.Instance.Pause());
+        gameplay.Object.AddComponent<KeyShortcut>(k =>
+        {
+            k.Key = Key.Escape;
+            k.OnPressed.AddListener(() => GameManager.Instance.TogglePause());
+        });
         var won = BuildWonScreen(ui, canvas.Transform);
         var failed = BuildFailedScreen(ui, canvas.Transform);
         foreach (var panel in new[] { mainMenu, gameplay, won, failed }) panel.Object.SetActive(false);
@@ -73,6 +84,9 @@ public static class GameScenes
 
         PlayfieldEffects.Build(world, hud.Transform, light, playfield.Spawner.bulletSpeed);
         var coinsLabel = BuildCoinCounter(ui, hud.Transform);
+        // Over the coin counter too: its + must not open the deposit shop behind a paused run.
+        var paused = BuildPauseScreen(ui, hud.Transform);
+        paused.Object.SetActive(false);
         var (warningPanel, warningText) = BuildWarningPanel(ui, hud.Transform);
         world.CreateObject("KavroGameManager").AddComponent<KavroGameManager>(k =>
         {
@@ -100,6 +114,7 @@ public static class GameScenes
             gm.levelFailedScreen = failed;
             gm.sound = soundImage;
             gm.levelTxt = levelText;
+            gm.pauseScreen = paused;
         });
     }
 
@@ -159,7 +174,7 @@ public static class GameScenes
         });
     }
 
-    private static UIElement BuildMainMenu(UiFactory ui, Transform canvas, out Image soundImage)
+    private static UIElement BuildMainMenu(UiFactory ui, Transform canvas, int level, out Image soundImage)
     {
         var menu = ui.Panel(canvas, "MainMenu", startDelay: 0.2f, gap: 0.1f, duration: 0.5f);
         // The pop-in scales the title item; its label pulses inside it, so the two never fight over one scale.
@@ -167,6 +182,8 @@ public static class GameScenes
         var titleText = ui.Text(title.Transform, "Text", "RINGBREAK", new Vector2(500, 100), 150, Art.Text, bold: true);
         titleText.Object.AddComponent<DoPop>(p => { p.scale = 1.06f; p.duration = 0.9f; });
         ui.Text(menu.Transform, "Tagline", "Break a path to the core. Never touch black.", new Vector2(540, 540), 44, Art.MutedText);
+        // The level that PLAY starts.
+        ui.Text(menu.Transform, "Level", "LEVEL " + level.ToString(CultureInfo.InvariantCulture), new Vector2(540, 1225), 60, Art.Text, bold: true);
         ui.Button(menu.Transform, "Play", "PLAY", new Vector2(540, 1380), new Vector2(560, 190), Art.Accent,
             () => GameManager.Instance.Play(), 96);
         var (_, icon) = ui.IconButton(menu.Transform, "Sound", new Vector2(150, 1770), 150, Art.PanelShade, null,
@@ -210,6 +227,21 @@ public static class GameScenes
     /// </summary>
     private static void ResultCard(UiFactory ui, Transform panel) =>
         ui.Image(panel, "Card", new Vector2(540, 960), new Vector2(980, 1000), Art.Card, shape: ImageShape.RoundedRectangle);
+
+    /// <summary>
+    /// The pause screen: over the frozen playfield, with RESUME and MENU. Its shade takes every press, so nothing
+    /// behind it fires or buys while the run stands still.
+    /// </summary>
+    private static UIElement BuildPauseScreen(UiFactory ui, Transform canvas)
+    {
+        var paused = ui.Panel(canvas, "Paused", Art.PanelShade);
+        ui.Text(paused.Transform, "Title", "PAUSED", new Vector2(540, 640), 120, Art.Text, bold: true);
+        ui.Button(paused.Transform, "Resume", "RESUME", new Vector2(540, 1060), new Vector2(560, 180), Art.Positive,
+            () => GameManager.Instance.Resume(), 84);
+        ui.Button(paused.Transform, "Menu", "MENU", new Vector2(540, 1290), new Vector2(480, 160), Art.Card,
+            () => GameManager.Instance.QuitToMenu(), 70);
+        return paused;
+    }
 
     /// <summary>
     /// A message strip over everything; hidden until a warning shows. It sits in the band under the coin counter

@@ -38,12 +38,22 @@ public sealed class GameManager : Component
     public int testLevelNum = 1;
     public List<Transform> animatedLayers = new();
     public bool gameOver;
+    /// <summary>Shown while the run is paused; time stands still meanwhile, so it shows without a pop-in.</summary>
+    public UIElement? pauseScreen;
+
+    /// <summary>True while a run in play is paused: game time, the rings, the power-ups' timers and ball flights stand still.</summary>
+    public bool IsPaused { get; private set; }
 
     public static GameManager Instance { get; private set; } = null!;
 
     protected override bool WantsUpdate => false;
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated()
+    {
+        Instance = this;
+        // A scene never starts paused, whatever the last one was left in.
+        World.Clock.TimeScale = 1f;
+    }
 
     protected override void OnStart()
     {
@@ -107,6 +117,43 @@ public sealed class GameManager : Component
         var on = World.Audio.MasterVolume == 0f;
         SetSound(on);
         World.Preferences.SetInt(SoundKey, on ? 1 : 0);
+    }
+
+    /// <summary>
+    /// Pauses the run while it is in play (the play screen open, the run neither won nor lost); does nothing
+    /// otherwise. Everything that runs on game time stops, the rings too; nothing is bought or spent.
+    /// </summary>
+    public void Pause()
+    {
+        if (IsPaused || gameOver || gameplay is not { Object.ActiveInHierarchy: true }) return;
+        IsPaused = true;
+        World.Clock.TimeScale = 0f;
+        World.Tweens.UnscaledHeld = true;
+        pauseScreen?.Object.SetActive(true);
+    }
+
+    /// <summary>Lets a paused run go on where it stood.</summary>
+    public void Resume()
+    {
+        if (!IsPaused) return;
+        IsPaused = false;
+        World.Clock.TimeScale = 1f;
+        World.Tweens.UnscaledHeld = false;
+        pauseScreen?.Object.SetActive(false);
+    }
+
+    /// <summary>Escape during play: pauses, or resumes a paused run.</summary>
+    public void TogglePause()
+    {
+        if (IsPaused) Resume();
+        else Pause();
+    }
+
+    /// <summary>Leaves a paused run for the main menu: the same level is built again, as after a restart.</summary>
+    public void QuitToMenu()
+    {
+        Resume();
+        RestartScene(false);
     }
 
     public void MuteMusic() => SoundManager.instance?.MuteMusic();
