@@ -128,7 +128,7 @@ public sealed class PlayfieldEffects : Component
             {
                 colour = _trails[i].Colour;
                 length = trailObjects[i].Transform.LocalScale.Z;
-                width = trailObjects[i].Transform.LocalScale.X;
+                width = _trails[i].Width;
                 return true;
             }
         colour = Color.Clear;
@@ -198,11 +198,12 @@ public sealed class PlayfieldEffects : Component
             g.Age += dt;
             var (alpha, grow, done) = g.Kind switch
             {
-                GhostKind.Flash => (0.95f * (1f - g.Age / FlashSeconds), 1f + 0.1f * g.Age / FlashSeconds, g.Age >= FlashSeconds),
+                GhostKind.Flash => (0.95f * (1f - g.Age / FlashSeconds), new Vector3(1f + 0.1f * g.Age / FlashSeconds), g.Age >= FlashSeconds),
                 // Three throbs, then it fades; the black piece stays visible under it.
                 GhostKind.Alarm => (0.85f * (0.55f + 0.45f * MathF.Cos(g.Age * MathF.Tau * 2.7f)) * MathF.Min(1f, 2.5f * (1f - g.Age / AlarmSeconds)),
-                    1.06f, g.Age >= AlarmSeconds),
-                _ => (0.35f + 0.25f * MathF.Sin(g.Age * MathF.Tau * 1.6f), 1.04f, !IsWhitenedBlack(g.Piece)),
+                    new Vector3(1.08f, 1.08f, 1.2f), g.Age >= AlarmSeconds),
+                // Wider than the piece, so that its glow shows past the nearer rings even on a deep ring.
+                _ => (0.45f + 0.25f * MathF.Sin(g.Age * MathF.Tau * 1.6f), new Vector3(1.12f, 1.12f, 1.3f), !IsWhitenedBlack(g.Piece)),
             };
             if (done || g.Piece is null)
             {
