@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Ringbreak.Engine;
 using Ringbreak.Engine.Hosting;
 using Ringbreak.Engine.Storage;
 using Ringbreak.Game;
@@ -6,19 +7,34 @@ using Ringbreak.Game.Scene;
 
 namespace Ringbreak.Bench;
 
-/// <summary>A frame of the largest level with 200 balls in flight, with all five power-ups running and without.</summary>
+/// <summary>
+/// A frame of the largest level with 200 balls in flight (each of the latest ones trailing), with all five power-ups
+/// running and without; and with every effect of the playfield besides: a piece flashing and the loss alarm
+/// started every frame, on top of the power-ups' looks.
+/// </summary>
 [MemoryDiagnoser]
 public class PowerUpBenchmarks
 {
     private const float FrameSeconds = 1f / 60f;
     private HeadlessHost _plain = null!;
     private HeadlessHost _powered = null!;
+    private HeadlessHost _effects = null!;
+    private Transform[] _pieces = [];
+    private int _next;
 
     [GlobalSetup]
     public void Setup()
     {
         _plain = Level();
-        _powered = Level();
+        _powered = Powered();
+        _effects = Powered();
+        _pieces = GameManager.Instance.animatedLayers.SelectMany(ring => Enumerable.Range(0, ring.ChildCount).Select(i => ring.GetChild(i).GetChild(0))).ToArray();
+        for (var i = 0; i < 120; i++) EffectsFrame();
+    }
+
+    private static HeadlessHost Powered()
+    {
+        var host = Level();
         var bar = PowerUpManager.Instance!;
         ScoreManager.Instance.AddCoins(1000);
         // Long enough that none of them ends while the benchmark runs (the fills, fixed at 5 s, do).
@@ -28,7 +44,8 @@ public class PowerUpBenchmarks
         bar.UseRemove();
         bar.UsePenetrate();
         bar.UseSmall();
-        _powered.RunFor(2f);
+        host.RunFor(2f);
+        return host;
     }
 
     private static HeadlessHost Level()
@@ -45,4 +62,13 @@ public class PowerUpBenchmarks
 
     [Benchmark(Description = "Largest level, 200 balls, all five power-ups running, one frame")]
     public void AllPowerUps() => _powered.World.Step(FrameSeconds);
+
+    [Benchmark(Description = "Largest level, 200 balls, all power-ups, a piece flash and the loss alarm started, one frame")]
+    public void EffectsFrame()
+    {
+        var effects = PlayfieldEffects.Instance!;
+        effects.PieceBroken(_pieces[_next++ % _pieces.Length], Color.White);
+        effects.BlackHit(_pieces[_next % _pieces.Length]);
+        _effects.World.Step(FrameSeconds);
+    }
 }
