@@ -35,7 +35,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Raylib_cs.Material _material;
     private readonly Raylib_cs.Texture2D _white;
     private readonly EngineMesh _unitCube = EngineMesh.Box(1f);
-    private readonly FarthestFirst _farthestFirst = new();
+    // Made once: sorting with a comparer object would wrap its Compare in a new delegate every call.
+    private static readonly Comparison<Translucent> FarthestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
     private Translucent[] _translucent = new Translucent[64];
     private int _translucentCount;
     private Vector3 _eye;
@@ -185,7 +186,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawTranslucent()
     {
         if (_translucentCount == 0) return;
-        Array.Sort(_translucent, 0, _translucentCount, _farthestFirst);
+        _translucent.AsSpan(0, _translucentCount).Sort(FarthestFirst);
         // See-through surfaces test against the depth of what is behind them but do not hide one another.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -219,9 +220,4 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly record struct Translucent(Raylib_cs.Mesh Mesh, EngineMaterial Material, GpuTexture? Texture, Matrix4x4 World, float Depth);
-
-    private sealed class FarthestFirst : IComparer<Translucent>
-    {
-        public int Compare(Translucent a, Translucent b) => b.Depth.CompareTo(a.Depth);
-    }
 }
