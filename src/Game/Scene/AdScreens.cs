@@ -19,11 +19,11 @@ public static class AdScreens
             .Object.AddComponent<RewardButtonLook>();
 
         ui.Button(won.Transform, "MoreCoinsForAd", "+25 MORE (AD)", new Vector2(540, 1050), new Vector2(640, 170),
-            Art.Coin, () => GoogleAdMobController.Instance?.ShowRewardedAd("coins50"), 66)
+            Art.Coin, () => GoogleAdMobController.Instance?.ShowRewardedAd("coins50"), 66, Art.Background)
             .Object.AddComponent<RewardButtonLook>();
 
         ui.Button(mainMenu.Transform, "FreeCoins", "FREE COINS", new Vector2(540, 1770), new Vector2(420, 130),
-            Art.Coin, () => GoogleAdMobController.Instance?.ShowRewardedAd("coins25"), 60)
+            Art.Coin, () => GoogleAdMobController.Instance?.ShowRewardedAd("coins25"), 60, Art.Background)
             .Object.AddComponent<RewardButtonLook>();
 
         var menuSupport = ui.Button(mainMenu.Transform, "Support", "SUPPORT", new Vector2(900, 1770), new Vector2(260, 110),

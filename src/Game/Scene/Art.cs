@@ -20,6 +20,8 @@ public static class Art
     public static readonly Color MutedText = Color.FromHex("#A9B0D6");
     /// <summary>A raised surface on a panel: a package row, the payment card, the form's summary.</summary>
     public static readonly Color Card = Color.FromHex("#262C5E");
+    /// <summary>A button that is not the main way on (RESTART, MENU): clearly a button on the dark shade, quieter than the accent.</summary>
+    public static readonly Color Secondary = Color.FromHex("#4A55B0");
     /// <summary>The well of a text field, darker than the card around it.</summary>
     public static readonly Color Field = Color.FromHex("#121634");
     public static readonly Color PayPal = Color.FromHex("#2D6BE0");

@@ -29,16 +29,18 @@ public static class GameScenes
     private static SoundBank? _sounds;
     private static Sprite? _backdrop;
     private static Sprite? _pauseIcon;
+    private static Sprite? _coin;
 
     public static void Register(Runtime world) => world.Scenes.Register(GameScene, BuildGame);
 
-    private sealed record SoundBank(AudioClip Hit, AudioClip Death, AudioClip Win, AudioClip Button, AudioClip Cash, AudioClip Music);
+    private sealed record SoundBank(AudioClip Hit, AudioClip Death, AudioClip Win, AudioClip Button, AudioClip Cash, AudioClip Music,
+        AudioClip Click);
 
     public static void BuildGame(Runtime world)
     {
         // Clips are made once per process: the sound manager outlives scene loads, and so do its clips.
         _sounds ??= new SoundBank(SoundSynth.Hit(), SoundSynth.Death(), SoundSynth.Win(), SoundSynth.Button(),
-            SoundSynth.Cash(), SoundSynth.Music());
+            SoundSynth.Cash(), SoundSynth.Music(), SoundSynth.Click());
 
         var (menuRig, gameRig) = BuildCameras(world);
         var light = BuildLight(world);
@@ -83,7 +85,8 @@ public static class GameScenes
         AdScreens.Build(world, ui, mainMenu, won, failed, canvas.Transform);
 
         PlayfieldEffects.Build(world, hud.Transform, light, playfield.Spawner.bulletSpeed);
-        var coinsLabel = BuildCoinCounter(ui, hud.Transform);
+        var (coinsBox, coinsLabel) = BuildCoinCounter(ui, hud.Transform);
+        UiFeedback.Build(ui, world, hud.Transform, coinsBox, CoinIconAt, _coin ??= Art.CoinIcon(), _sounds.Click);
         // Over the coin counter too: its + must not open the deposit shop behind a paused run.
         var paused = BuildPauseScreen(ui, hud.Transform);
         paused.Object.SetActive(false);
@@ -216,7 +219,7 @@ public static class GameScenes
         var price = PriceTag.Build(ui, coinContinue.Transform, "Price", new Vector2(510, 85), new Vector2(220, 170), 70, Art.Text,
             face: coinContinue.GetComponent<Image>(), caption: caption);
         price.amount!.Text = ContinuePrice;
-        ui.Button(failed.Transform, "Restart", "RESTART", new Vector2(540, 1340), new Vector2(520, 160), Art.PanelShade,
+        ui.Button(failed.Transform, "Restart", "RESTART", new Vector2(540, 1340), new Vector2(520, 160), Art.Secondary,
             () => GameManager.Instance.RestartScene(false), 70);
         return failed;
     }
@@ -238,7 +241,7 @@ public static class GameScenes
         ui.Text(paused.Transform, "Title", "PAUSED", new Vector2(540, 640), 120, Art.Text, bold: true);
         ui.Button(paused.Transform, "Resume", "RESUME", new Vector2(540, 1060), new Vector2(560, 180), Art.Positive,
             () => GameManager.Instance.Resume(), 84);
-        ui.Button(paused.Transform, "Menu", "MENU", new Vector2(540, 1290), new Vector2(480, 160), Art.Card,
+        ui.Button(paused.Transform, "Menu", "MENU", new Vector2(540, 1290), new Vector2(480, 160), Art.Secondary,
             () => GameManager.Instance.QuitToMenu(), 70);
         return paused;
     }
@@ -257,12 +260,16 @@ public static class GameScenes
         return (panel, text);
     }
 
-    private static Label BuildCoinCounter(UiFactory ui, Transform hud)
+    /// <summary>Where the counter's coin sits on the screen (reference space): won coins fly there.</summary>
+    private static readonly Vector2 CoinIconAt = new(750, 110);
+
+    private static (UiRect Box, Label Amount) BuildCoinCounter(UiFactory ui, Transform hud)
     {
         var box = ui.Box(hud, "Coins", new Vector2(870, 110), new Vector2(340, 100));
         box.AddComponent<Image>(i => { i.Color = Art.PanelShade; i.Shape = ImageShape.RoundedRectangle; i.RaycastTarget = false; });
-        ui.Image(box.Transform, "CoinIcon", new Vector2(50, 50), new Vector2(64, 64), Color.White, Art.CoinIcon());
+        ui.Image(box.Transform, "CoinIcon", CoinIconAt - new Vector2(870 - 170, 110 - 50), new Vector2(64, 64), Color.White, _coin ??= Art.CoinIcon());
         DepositScreens.AddOpener(ui, box.Transform, new Vector2(290, 50));
-        return ui.Text(box.Transform, "Amount", "25", new Vector2(165, 50), 60, Art.Coin, TextAlignment.Center, bold: true, width: 190);
+        var amount = ui.Text(box.Transform, "Amount", "25", new Vector2(165, 50), 60, Art.Coin, TextAlignment.Center, bold: true, width: 190);
+        return (box.GetComponent<UiRect>()!, amount);
     }
 }

@@ -67,7 +67,7 @@ public static class PowerUpBar
             i.Shape = ImageShape.Circle;
             i.FillMethod = FillMethod.Radial360;
         });
-        var button = obj.AddComponent<Button>();
+        var button = UiFactory.Answering(obj.AddComponent<Button>());
         ui.Image(obj.Transform, "Icon", new Vector2(ButtonSize / 2, ButtonSize * 0.4f), new Vector2(ButtonSize * 0.5f), Color.White, _icons![(int)kind]);
         // The bar writes the price into the button's first label: the tag's amount.
         PriceTag.Build(ui, obj.Transform, "Price", new Vector2(ButtonSize / 2, ButtonSize * 0.78f), new Vector2(ButtonSize, 52), 40, Art.Text);

@@ -2,7 +2,7 @@ using Ringbreak.Engine.Audio;
 
 namespace Ringbreak.Game.Scene;
 
-/// <summary>The game's sounds, synthesized once at start: short effects and a music loop.</summary>
+/// <summary>The game's sounds, synthesized once at start: short effects, a button tick and a minute-long music loop.</summary>
 public static class SoundSynth
 {
     public const int SampleRate = 22050;
@@ -50,18 +50,62 @@ public static class SoundSynth
         return 0.35f * first + 0.35f * second;
     });
 
-    /// <summary>An eight-second loop: a soft pad over a gentle bass line.</summary>
-    public static AudioClip Music() => Render("music", 8f, (t, _) =>
+    /// <summary>
+    /// A 64-second loop in four 16-second sections, so that nothing repeats within a minute: the same soft pad and
+    /// bass over a different chord round in each section, with a gentle plucked line that changes from section to
+    /// section. Every partial stays at or below 392 Hz, under the effects' band.
+    /// </summary>
+    public static AudioClip Music() => Render("music", MusicSeconds, (t, _) =>
     {
-        float[] roots = [110f, 87.31f, 130.81f, 98f];
-        var bar = (int)(t / 2f) % roots.Length;
-        var root = roots[bar];
-        var beat = t % 0.5f;
+        var bar = (int)(t / BarSeconds);
+        var section = bar / 8 % Progressions.Length;
+        var root = Progressions[section][bar % 8 % 4] * (bar % 8 >= 4 && section % 2 == 1 ? 0.8909f : 1f);
+        var inBar = t - bar * BarSeconds;
+        var beat = inBar % 0.5f;
         var bass = MathF.Sin(2 * MathF.PI * root * t) * MathF.Exp(-beat * 6f) * 0.22f;
         var pad = (MathF.Sin(2 * MathF.PI * root * 2f * t) + MathF.Sin(2 * MathF.PI * root * 2.5198f * t)
             + MathF.Sin(2 * MathF.PI * root * 2.9966f * t)) * 0.045f;
         var swell = 0.75f + 0.25f * MathF.Sin(2 * MathF.PI * t / 2f);
-        return bass + pad * swell;
+        // The line: one note every quarter bar (sections 2 and 4 every eighth), picked from the chord's pentatonic
+        // steps by the section's own pattern.
+        var steps = section % 2 == 1 ? 8 : 4;
+        var slot = (int)(inBar / (BarSeconds / steps));
+        var local = inBar - slot * (BarSeconds / steps);
+        var degree = Patterns[section][(bar * steps + slot) % Patterns[section].Length];
+        var note = root * Pentatonic[degree];
+        while (note > 392f) note *= 0.5f;
+        while (note < 150f) note *= 2f;
+        var pluck = MathF.Sin(2 * MathF.PI * note * t) * MathF.Exp(-local * 7f) * (section == 0 && bar < 2 ? 0f : 0.07f);
+        return bass + pad * swell + pluck;
+    });
+
+    public const float MusicSeconds = 64f;
+    private const float BarSeconds = 2f;
+
+    // Roots in Hz of the four chords of each section's round.
+    private static readonly float[][] Progressions =
+    [
+        [110f, 87.31f, 130.81f, 98f],
+        [87.31f, 98f, 110f, 82.41f],
+        [130.81f, 98f, 110f, 87.31f],
+        [110f, 130.81f, 98f, 82.41f],
+    ];
+
+    private static readonly float[] Pentatonic = [1f, 1.1225f, 1.2599f, 1.4983f, 1.6818f, 2f];
+
+    private static readonly int[][] Patterns =
+    [
+        [0, 2, 4, 2, 3, 1, 2, 0, 4, 3, 2, 5],
+        [0, 1, 2, 4, 5, 4, 2, 1, 3, 2, 0, 2, 4, 3],
+        [5, 4, 2, 3, 0, 2, 1, 4, 2, 0, 3, 5, 4],
+        [2, 0, 3, 1, 4, 2, 5, 3, 1, 0, 2, 4, 3, 5, 1],
+    ];
+
+    /// <summary>A soft, short tick for every button press: a muffled knock well below the effects' level.</summary>
+    public static AudioClip Click() => Render("click", 0.04f, (t, rnd) =>
+    {
+        var env = MathF.Exp(-t * 160f);
+        return env * (0.22f * MathF.Sin(2 * MathF.PI * 1200f * t) + 0.08f * (rnd.NextSingle() * 2 - 1));
     });
 
     private static AudioClip Render(string name, float seconds, Func<float, Random, float> wave)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ringbreak.Engine;
 using Ringbreak.Engine.Rendering;
+using Ringbreak.Engine.Tweening;
 using Ringbreak.Engine.UI;
 
 namespace Ringbreak.Game.Scene;
@@ -28,7 +29,8 @@ public sealed class UiFactory(Runtime world)
         obj.AddComponent<UiRect>(r => r.Fill());
         obj.AddComponent<CanvasGroup>();
         if (!passesPresses) obj.AddComponent<Image>(i => i.Color = shade ?? Color.Clear);
-        obj.AddComponent<MenuDOAnimation>(m => { m.startDelay = startDelay; m.gap = gap; m.duration = duration; });
+        // A small overshoot: an elastic one grows wide items (the tagline, the shop's rows) past the screen's edges.
+        obj.AddComponent<MenuDOAnimation>(m => { m.startDelay = startDelay; m.gap = gap; m.duration = duration; m.ease = Ease.OutBack; });
         return obj.AddComponent<UIElement>();
     }
 
@@ -74,18 +76,25 @@ public sealed class UiFactory(Runtime world)
 
     /// <summary>A rounded button with a caption; <paramref name="onClick"/>, if given, runs when it is clicked.</summary>
     public Button Button(Transform parent, string name, string caption, Vector2 centre, Vector2 size, Color color,
-        Action? onClick, float fontSize = 64)
+        Action? onClick, float fontSize = 64, Color? captionColor = null)
     {
         var obj = Box(parent, name, centre, size);
         obj.AddComponent<Image>(i => { i.Color = color; i.Shape = ImageShape.RoundedRectangle; });
-        var button = obj.AddComponent<Button>();
+        var button = Answering(obj.AddComponent<Button>());
         if (onClick is not null) button.OnClick.AddListener(onClick);
         if (caption.Length > 0)
         {
             var label = world.CreateObject("Caption", obj.Transform);
             label.AddComponent<UiRect>(r => r.Fill());
-            label.AddComponent<Label>(l => { l.Text = caption; l.FontSize = fontSize; l.Color = Art.Text; l.Bold = true; });
+            label.AddComponent<Label>(l => { l.Text = caption; l.FontSize = fontSize; l.Color = captionColor ?? Art.Text; l.Bold = true; });
         }
+        return button;
+    }
+
+    /// <summary>Gives a button the answer every button gives when pressed (a soft tick), before its own handlers.</summary>
+    public static Button Answering(Button button)
+    {
+        button.OnClick.AddListener(() => UiFeedback.Instance?.Clicked(button));
         return button;
     }
 
@@ -95,7 +104,7 @@ public sealed class UiFactory(Runtime world)
     {
         var obj = Box(parent, name, centre, new Vector2(size));
         obj.AddComponent<Image>(i => { i.Color = color; i.Shape = ImageShape.Circle; });
-        var button = obj.AddComponent<Button>();
+        var button = Answering(obj.AddComponent<Button>());
         button.OnClick.AddListener(onClick);
         var iconObj = world.CreateObject("Icon", obj.Transform);
         iconObj.AddComponent<UiRect>(r => { r.Fill(); r.Size = new Vector2(-size * 0.35f); });
