@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ringbreak.Engine;
+using Ringbreak.Engine.Tweening;
 using Ringbreak.Engine.UI;
 
 namespace Ringbreak.Game.Scene;
@@ -96,7 +97,7 @@ public static class DepositScreens
         close = CloseButton(ui, panel.Transform, new Vector2(960, 380));
         packages = ui.Box(panel.Transform, "Packages", new Vector2(540, 580 + 502), new Vector2(RowSize.X, 1004));
         // The rows pop in one after another each time the shop opens.
-        packages.AddComponent<MenuDOAnimation>(m => { m.onEnable = true; m.startDelay = 0.1f; m.gap = 0.04f; m.duration = 0.4f; });
+        packages.AddComponent<MenuDOAnimation>(m => { m.onEnable = true; m.startDelay = 0.1f; m.gap = 0.04f; m.duration = 0.4f; m.ease = Ease.OutBack; });
         return panel;
     }
 
