@@ -109,15 +109,25 @@ public sealed partial class Mesh
     /// An annular sector around the z axis, extruded along z from −<paramref name="thickness"/>/2 to +<paramref name="thickness"/>/2:
     /// one piece of a ring. Angles are in degrees from +x towards +y; the arc is cut into <paramref name="arcSteps"/> straight steps.
     /// Texture u runs along the arc; v runs outwards on the flat faces and along z on the curved ones.
+    /// <paramref name="backWiden"/> degrees more on each side at the back face slant the end caps, so that neighbouring
+    /// pieces with a gap between their front faces meet behind it: the gap shows their caps, not what lies beyond.
     /// </summary>
-    public static Mesh Wedge(float innerRadius, float outerRadius, float startDeg, float endDeg, float thickness, int arcSteps = 8)
+    public static Mesh Wedge(float innerRadius, float outerRadius, float startDeg, float endDeg, float thickness, int arcSteps = 8,
+        float backWiden = 0f)
     {
         if (outerRadius <= innerRadius) throw new ArgumentException("The outer radius must exceed the inner radius.", nameof(outerRadius));
         var steps = Math.Max(1, arcSteps);
         var b = new ShapeBuilder();
         var front = -thickness / 2f;
         var back = thickness / 2f;
-        float Angle(int i) => (startDeg + (endDeg - startDeg) * i / steps) * MathUtil.Deg2Rad;
+        var sweep = MathF.Sign(endDeg - startDeg);
+        float Angle(int i, float z)
+        {
+            var widen = z > 0f ? backWiden * sweep : 0f;
+            var start = startDeg - widen;
+            var end = endDeg + widen;
+            return (start + (end - start) * i / steps) * MathUtil.Deg2Rad;
+        }
         static Vector3 Radial(float a) => new(MathF.Cos(a), MathF.Sin(a), 0);
         static Vector3 At(float a, float r, float z) => new(MathF.Cos(a) * r, MathF.Sin(a) * r, z);
 
@@ -127,7 +137,7 @@ public sealed partial class Mesh
             var first = b.Count;
             for (var i = 0; i <= steps; i++)
             {
-                var a = Angle(i);
+                var a = Angle(i, z);
                 var u = i / (float)steps;
                 b.Vertex(At(a, innerRadius, z), n, new Vector2(u, 0));
                 b.Vertex(At(a, outerRadius, z), n, new Vector2(u, 1));
@@ -144,9 +154,8 @@ public sealed partial class Mesh
         if (innerRadius > 0f) CurvedSide(innerRadius, -1f);
 
         // End caps face away from the sector along the arc's tangent.
-        var sweep = MathF.Sign(endDeg - startDeg);
-        Cap(Angle(0), -sweep);
-        Cap(Angle(steps), sweep);
+        Cap(0, -sweep);
+        Cap(steps, sweep);
         return b.Build("Wedge");
 
         void CurvedSide(float radius, float outwards)
@@ -154,27 +163,34 @@ public sealed partial class Mesh
             var first = b.Count;
             for (var i = 0; i <= steps; i++)
             {
-                var a = Angle(i);
-                var n = Radial(a) * outwards;
                 var u = i / (float)steps;
-                b.Vertex(At(a, radius, front), n, new Vector2(u, 0));
-                b.Vertex(At(a, radius, back), n, new Vector2(u, 1));
+                b.Vertex(At(Angle(i, front), radius, front), Radial(Angle(i, front)) * outwards, new Vector2(u, 0));
+                b.Vertex(At(Angle(i, back), radius, back), Radial(Angle(i, back)) * outwards, new Vector2(u, 1));
             }
             for (var i = 0; i < steps; i++)
             {
                 var k = first + i * 2;
-                b.Quad(k, k + 1, k + 3, k + 2, Radial((Angle(i) + Angle(i + 1)) / 2f) * outwards);
+                b.Quad(k, k + 1, k + 3, k + 2, Radial((Angle(i, front) + Angle(i + 1, front)) / 2f) * outwards);
             }
         }
 
-        void Cap(float a, float along)
+        void Cap(int i, float along)
         {
-            var n = new Vector3(-MathF.Sin(a), MathF.Cos(a), 0) * along;
-            var p0 = b.Vertex(At(a, innerRadius, front), n, new Vector2(0, 0));
-            var p1 = b.Vertex(At(a, outerRadius, front), n, new Vector2(1, 0));
-            var p2 = b.Vertex(At(a, outerRadius, back), n, new Vector2(1, 1));
-            var p3 = b.Vertex(At(a, innerRadius, back), n, new Vector2(0, 1));
-            b.Quad(p0, p1, p2, p3, n);
+            var a = Angle(i, front);
+            var p0 = At(a, innerRadius, front);
+            var p1 = At(a, outerRadius, front);
+            var p2 = At(Angle(i, back), outerRadius, back);
+            var p3 = At(Angle(i, back), innerRadius, back);
+            // The cap's plane holds the z axis side and the slant; its normal points away from the sector.
+            var n = Vector3.Cross(p1 - p0, p2 - p1);
+            if (n.LengthSquared() < 1e-12f) n = new Vector3(-MathF.Sin(a), MathF.Cos(a), 0);
+            n = Vector3.Normalize(n);
+            if (Vector3.Dot(n, new Vector3(-MathF.Sin(a), MathF.Cos(a), 0) * along) < 0) n = -n;
+            var v0 = b.Vertex(p0, n, new Vector2(0, 0));
+            var v1 = b.Vertex(p1, n, new Vector2(1, 0));
+            var v2 = b.Vertex(p2, n, new Vector2(1, 1));
+            var v3 = b.Vertex(p3, n, new Vector2(0, 1));
+            b.Quad(v0, v1, v2, v3, n);
         }
     }
 

@@ -98,7 +98,9 @@ public static class PlayfieldBuilder
     {
         var element = world.CreateObject($"Ring{divisions}", parent);
         var angle = 360f / divisions;
-        var wedge = Mesh.Wedge(0f, RingRadius, -angle / 2 + PieceGap, angle / 2 - PieceGap, RingThickness, Math.Max(4, 48 / divisions));
+        // Neighbours meet at the back, so a gap between them shows their slanted ends, never the core behind.
+        var wedge = Mesh.Wedge(0f, RingRadius, -angle / 2 + PieceGap, angle / 2 - PieceGap, RingThickness, Math.Max(4, 48 / divisions),
+            backWiden: PieceGap);
         var segments = new Transform[LayersPerElement];
         for (var k = 0; k < LayersPerElement; k++)
         {

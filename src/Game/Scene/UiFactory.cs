@@ -91,10 +91,10 @@ public sealed class UiFactory(Runtime world)
         return button;
     }
 
-    /// <summary>Gives a button the answer every button gives when pressed (a soft tick), before its own handlers.</summary>
+    /// <summary>Gives a button the answer every button gives when clicked (a soft tick), before its own handlers.</summary>
     public static Button Answering(Button button)
     {
-        button.OnClick.AddListener(() => UiFeedback.Instance?.Clicked(button));
+        button.Object.AddComponent<ButtonTick>();
         return button;
     }
 

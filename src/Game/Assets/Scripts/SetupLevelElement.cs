@@ -12,6 +12,11 @@ namespace Ringbreak.Game;
 public sealed class SetupLevelElement : Component
 {
     private const float FanOutSeconds = 0.5f;
+    /// <summary>
+    /// While the segments fan out they lie over one another; each copy sits this much nearer the camera than the one
+    /// before, so the overlap shows one whole segment rather than stripes of several fighting over the same depth.
+    /// </summary>
+    private const float FanOutStagger = 0.004f;
 
     public int divisions = 4;
     public float angle;
@@ -59,7 +64,7 @@ public sealed class SetupLevelElement : Component
             for (var i = 1; i < divisions; i++)
             {
                 var copy = World.Clone(template.Object, template.Position, Quaternion.Identity, template.Parent).Transform;
-                World.Tweens.RotateLocal(copy, MathUtil.Euler(0, 0, angle * i), FanOutSeconds);
+                World.Tweens.RotateLocal(copy, MathUtil.Euler(0, 0, angle * i), FanOutSeconds).OnComplete(this, static e => e.Settle());
                 group.Add(copy);
                 if (i == black)
                 {
@@ -73,15 +78,23 @@ public sealed class SetupLevelElement : Component
             holder.LocalPosition = Vector3.Zero;
             holder.LocalRotation = Quaternion.Identity;
             holder.LocalScale = Vector3.One;
-            foreach (var member in group)
+            for (var i = 0; i < group.Count; i++)
             {
-                member.SetParent(holder);
-                member.GetChild(0).LocalPosition = localOffset;
+                group[i].SetParent(holder);
+                group[i].GetChild(0).LocalPosition = localOffset - new Vector3(0, 0, FanOutStagger * i);
             }
             layers.Add(holder);
         }
         foreach (var layer in layers) layer.Object.SetActive(false);
         initialized = true;
+    }
+
+    /// <summary>Once the fan-out is over every piece is back in its ring's plane.</summary>
+    private void Settle()
+    {
+        foreach (var layer in layers)
+            for (var i = 0; i < layer.ChildCount; i++)
+                layer.GetChild(i).GetChild(0).LocalPosition = localOffset;
     }
 
     protected override void OnCloned() => layers = new List<Transform>();
