@@ -6,8 +6,8 @@ using Ringbreak.Engine.UI;
 namespace Ringbreak.Game.Scene;
 
 /// <summary>
-/// What the playfield shows besides the rules' own answers: a short trail behind every ball (in its skin's colour,
-/// longer while speed runs, cyan while it can pass through a wall), a flash on a broken piece, a red alarm on the
+/// What the playfield shows besides the rules' own answers: a ring that spreads from where a ball was fired and a
+/// short trail behind it (in its skin's colour, longer while speed runs, cyan while it can pass through a wall), a flash on a broken piece, a red alarm on the
 /// black piece that ended the run with a red flash of the screen, and the running power-ups (slow tints the light
 /// icy, remove marks the whitened piece). Everything is pooled: built with the scene, nothing made per frame.
 /// </summary>
@@ -22,6 +22,8 @@ public sealed class PlayfieldEffects : Component
     public const float FlashSeconds = 0.22f;
     public const float AlarmSeconds = 1.1f;
     public const float ScreenFlashSeconds = 0.6f;
+    /// <summary>The ring that spreads from where a ball was fired, in its trail's colour, over this long.</summary>
+    public const float MuzzleSeconds = 0.3f;
 
     private static readonly Color Penetrating = Color.FromHex("#7DF9FF");
     private static readonly Color Alarm = Color.FromHex("#FF2E4D");
@@ -41,6 +43,8 @@ public sealed class PlayfieldEffects : Component
         public float Width;
         /// <summary>Seconds since the ball ended; negative while it flies.</summary>
         public float Ended;
+        /// <summary>Seconds since the ball was fired.</summary>
+        public float Age;
     }
 
     private struct Ghost
@@ -61,6 +65,8 @@ public sealed class PlayfieldEffects : Component
     private float _icy;
 
     public MeshRenderer[] trailObjects = [];
+    /// <summary>One spreading ring per trail slot, where that trail's ball was fired.</summary>
+    public MeshRenderer[] muzzleObjects = [];
     public MeshRenderer[] ghostObjects = [];
     public Image? screenFlash;
     public Light? sceneLight;
@@ -99,6 +105,10 @@ public sealed class PlayfieldEffects : Component
         };
         trailObjects[slot].Object.SetActive(true);
         Place(slot);
+        var muzzle = muzzleObjects[slot];
+        muzzle.Object.SetActive(true);
+        muzzle.Transform.Position = ball.Position;
+        PlaceMuzzle(slot);
     }
 
     /// <summary>A white piece broke: it flashes white-hot where it was and grows a little as it fades.</summary>
@@ -141,8 +151,14 @@ public sealed class PlayfieldEffects : Component
         var dt = World.Clock.DeltaTime;
         for (var i = 0; i < _trails.Length; i++)
         {
-            if (!trailObjects[i].Object.ActiveSelf) continue;
             ref var t = ref _trails[i];
+            if (muzzleObjects[i].Object.ActiveSelf)
+            {
+                t.Age += dt;
+                if (t.Age >= MuzzleSeconds) muzzleObjects[i].Object.SetActive(false);
+                else PlaceMuzzle(i);
+            }
+            if (!trailObjects[i].Object.ActiveSelf) continue;
             if (t.Ended < 0f && t.Ball is { } ball)
             {
                 t.Head = ball.Position;
@@ -175,6 +191,19 @@ public sealed class PlayfieldEffects : Component
         transform.Position = t.Head;
         transform.Rotation = MathUtil.LookRotation(travel / distance, MathF.Abs(travel.Y) > 0.99f * distance ? Vector3.UnitZ : Vector3.UnitY);
         transform.LocalScale = new Vector3(t.Width, t.Width, length);
+    }
+
+    private void PlaceMuzzle(int slot)
+    {
+        ref var t = ref _trails[slot];
+        var renderer = muzzleObjects[slot];
+        var k = t.Age / MuzzleSeconds;
+        renderer.Material.Color = t.Colour.WithAlpha(0.9f * (1f - k) * (1f - k));
+        var transform = renderer.Transform;
+        transform.LocalScale = new Vector3(t.Width * (1.3f + 2.7f * k));
+        // Flat towards the camera, so it reads as a ring whatever the angle of the shot.
+        if (World.MainCamera is { } camera)
+            transform.Rotation = MathUtil.LookRotation(transform.Position - camera.Transform.Position, camera.Transform.Up);
     }
 
     private void StartGhost(Transform piece, GhostKind kind, Color colour)
@@ -272,6 +301,14 @@ public sealed class PlayfieldEffects : Component
             trails[i] = trail.AddComponent<MeshRenderer>(r => r.Material = new Material(Color.White, name: "Trail") { Unlit = true });
             trail.SetActive(false);
         }
+        var muzzles = new MeshRenderer[TrailCount];
+        for (var i = 0; i < muzzles.Length; i++)
+        {
+            var muzzle = world.CreateObject("Muzzle", root.Transform);
+            muzzle.AddComponent<MeshFilter>(f => f.Mesh = MuzzleMesh);
+            muzzles[i] = muzzle.AddComponent<MeshRenderer>(r => r.Material = new Material(Color.White, name: "Muzzle") { Unlit = true });
+            muzzle.SetActive(false);
+        }
         var ghosts = new MeshRenderer[GhostCount];
         for (var i = 0; i < ghosts.Length; i++)
         {
@@ -287,6 +324,7 @@ public sealed class PlayfieldEffects : Component
         return root.AddComponent<PlayfieldEffects>(e =>
         {
             e.trailObjects = trails;
+            e.muzzleObjects = muzzles;
             e.ghostObjects = ghosts;
             e.screenFlash = image;
             e.sceneLight = light;
@@ -296,4 +334,6 @@ public sealed class PlayfieldEffects : Component
 
     private static readonly Lazy<Mesh> LazyStreak = new(() => Mesh.Cone(1f, 1f, 14));
     private static Mesh StreakMesh => LazyStreak.Value;
+    private static readonly Lazy<Mesh> LazyMuzzle = new(() => Mesh.Wedge(0.72f, 1f, 0f, 360f, 0.02f, 40));
+    private static Mesh MuzzleMesh => LazyMuzzle.Value;
 }

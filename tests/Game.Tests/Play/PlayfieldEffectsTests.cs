@@ -57,17 +57,23 @@ public class PlayfieldEffectsTests
     }
 
     [Fact]
-    public void ATrailOutlivesItsBallBriefly_ThenItsSlotIsFree()
+    public void ARingSpreadsWhereABallWasFired_ItsTrailOutlivesItBriefly_ThenBothAreGone()
     {
         var game = new PowerUpGame(coins: 1000);
         var ball = FireAtRings(game);
+        var muzzle = Assert.Single(Effects.muzzleObjects, m => m.Object.ActiveSelf);
+        Assert.Equal(new Vector3(1.3f, 0.4f, -1f), muzzle.Transform.Position);
+        var start = muzzle.Transform.LocalScale.X;
         game.Run(0.1f);
+        Assert.True(muzzle.Transform.LocalScale.X > start);
         Assert.True(Effects.HasTrail(ball.Transform, out _, out var length, out _));
         Assert.True(length > 0f);
         Assert.False(ball.ActiveSelf);
         game.Run(PlayfieldEffects.TrailFadeSeconds + 0.05f);
         Assert.False(Effects.HasTrail(ball.Transform, out _, out _, out _));
         Assert.All(Effects.trailObjects, t => Assert.False(t.Object.ActiveSelf));
+        game.Run(PlayfieldEffects.MuzzleSeconds);
+        Assert.False(muzzle.Object.ActiveSelf);
     }
 
     [Fact]
