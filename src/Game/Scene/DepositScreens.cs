@@ -76,7 +76,7 @@ public static class DepositScreens
             r.Size = RowSize;
         });
         row.AddComponent<Image>(i => { i.Color = Art.Card; i.Shape = ImageShape.RoundedRectangle; });
-        row.AddComponent<Button>();
+        UiFactory.Answering(row.AddComponent<Button>());
         row.AddComponent<ListSlot>(s => s.pitch = RowPitch);
 
         var coins = ui.Box(row.Transform, "Coins", new Vector2(300, 64), new Vector2(560, 128));

@@ -106,4 +106,36 @@ public class DrawLayerTests
         Assert.Equal(1, _clicks);
         Assert.Single(_touches);
     }
+
+    [Fact]
+    public void A_key_no_widget_takes_goes_to_the_enabled_shortcuts_for_it_never_past_a_focused_field_or_an_overlay()
+    {
+        var pressed = new List<string>();
+        var escape = World.CreateObject("escape").AddComponent<KeyShortcut>(k => k.OnPressed.AddListener(() => pressed.Add("escape")));
+        World.CreateObject("enter").AddComponent<KeyShortcut>(k => { k.Key = Key.Enter; k.OnPressed.AddListener(() => pressed.Add("enter")); });
+        _host.Press(Key.Escape);
+        _host.Press(Key.Enter);
+        Assert.Equal(["escape", "enter"], pressed);
+
+        escape.Object.SetActive(false);
+        _host.Press(Key.Escape);
+        Assert.Equal(2, pressed.Count);
+        escape.Object.SetActive(true);
+
+        // A field being edited takes Escape itself (it ends the edit).
+        var fieldObject = Panel(Canvas(DrawLayer.Front, "form"), "field", new Vector2(0, 1000), new Vector2(1080, 120), Color.White);
+        var field = fieldObject.AddComponent<InputField>();
+        _host.Click(fieldObject);
+        _host.Press(Key.Escape);
+        Assert.False(field.IsEditing);
+        Assert.Equal(2, pressed.Count);
+
+        var overlay = Canvas(DrawLayer.Overlay, "overlay");
+        Panel(overlay, "shade", Vector2.Zero, new Vector2(1080, 1920), Color.Black);
+        _host.Press(Key.Escape);
+        Assert.Equal(2, pressed.Count);
+        overlay.SetActive(false);
+        _host.Press(Key.Escape);
+        Assert.Equal(3, pressed.Count);
+    }
 }
