@@ -22,7 +22,9 @@ internal sealed class TestAdScreen : Component, IFocusable
     private Action<AdReward>? _rewardEarned;
     private Label _countdown = null!;
     private SceneObject _close = null!;
+    private Label _timer = null!;
     private string[] _countdownTexts = [];
+    private string[] _timerTexts = [];
     private float _left;
     private int _shownSecond = -1;
     private bool _earned;
@@ -51,6 +53,17 @@ internal sealed class TestAdScreen : Component, IFocusable
         close.AddComponent<Image>(i => { i.Color = new Color(0f, 0f, 0f, 0.6f); i.Shape = ImageShape.Circle; });
         close.AddComponent<Label>(l => { l.Text = "×"; l.FontSize = 96f; l.Color = Color.White; });
         close.SetActive(false);
+        // Where the close button will appear, the seconds until it does.
+        var timer = world.CreateObject("Timer", root.Transform);
+        timer.AddComponent<UiRect>(r =>
+        {
+            r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(1f, 0f);
+            r.Position = new Vector2(-40f, 40f);
+            r.Size = new Vector2(140f, 140f);
+        });
+        timer.AddComponent<Image>(i => { i.Color = new Color(0f, 0f, 0f, 0.6f); i.Shape = ImageShape.Circle; i.RaycastTarget = false; });
+        // Dimmer than the cross that takes its place, so the two never read alike.
+        var timerLabel = timer.AddComponent<Label>(l => { l.FontSize = 64f; l.Color = new Color(0.6f, 0.63f, 0.75f); l.Bold = true; });
 
         var screen = root.AddComponent<TestAdScreen>();
         screen._sdk = sdk;
@@ -58,6 +71,7 @@ internal sealed class TestAdScreen : Component, IFocusable
         screen._rewardEarned = rewardEarned;
         screen._countdown = countdown;
         screen._close = close;
+        screen._timer = timerLabel;
         screen._left = sdk.CountdownSeconds;
         var seconds = (int)MathF.Ceiling(sdk.CountdownSeconds);
         // Made once, so the countdown builds no text while it runs.
@@ -65,6 +79,8 @@ internal sealed class TestAdScreen : Component, IFocusable
         for (var s = 1; s <= seconds; s++)
             screen._countdownTexts[s] = (rewardEarned is null ? "Can be closed in " : "Reward in ") + s.ToString(CultureInfo.InvariantCulture) + " s";
         screen._countdownTexts[0] = rewardEarned is null ? "" : "Reward earned";
+        screen._timerTexts = new string[seconds + 1];
+        for (var s = 0; s <= seconds; s++) screen._timerTexts[s] = s.ToString(CultureInfo.InvariantCulture);
         close.AddComponent<Button>().OnClick.AddListener(screen.Close);
         screen.ShowCountdown();
         world.Audio.Suspended = true;
@@ -93,6 +109,7 @@ internal sealed class TestAdScreen : Component, IFocusable
         if (second == _shownSecond) return;
         _shownSecond = second;
         _countdown.Text = _countdownTexts[Math.Min(second, _countdownTexts.Length - 1)];
+        _timer.Text = _timerTexts[Math.Min(second, _timerTexts.Length - 1)];
     }
 
     /// <summary>The ad ran to its end: the reward, once, and the close button.</summary>
@@ -103,6 +120,7 @@ internal sealed class TestAdScreen : Component, IFocusable
         _left = 0f;
         if (_rewardEarned is { } earned) _sdk.Deliver(() => earned(new AdReward("Reward", 10)));
         _close.SetActive(true);
+        _timer.Object.SetActive(false);
         ShowCountdown();
     }
 

@@ -86,10 +86,18 @@ public class MobileAdsTests
             case "fail": Ads.Fail("the player's network dropped"); break;
             case "escape": _host.Press(Key.Escape); break;
             default:
-                var close = _host.World.Roots.Single(r => r.Name == "Test ad").Transform.GetChild(4).Object;
+                var screen = _host.World.Roots.Single(r => r.Name == "Test ad").Transform;
+                var close = screen.GetChild(4).Object;
+                var timer = screen.GetChild(5).Object;
                 Assert.False(close.ActiveInHierarchy);
-                _host.RunFor(MobileAds.DefaultCountdownSeconds + 0.1f);
+                // The seconds left count down where the close button will appear.
+                Assert.Equal(close.GetComponent<UiRect>()!.Position, timer.GetComponent<UiRect>()!.Position);
+                Assert.Equal(((int)MathF.Ceiling(MobileAds.DefaultCountdownSeconds)).ToString(), timer.GetComponent<Label>()!.Text);
+                _host.RunFor(1.05f);
+                Assert.Equal(((int)MathF.Ceiling(MobileAds.DefaultCountdownSeconds) - 1).ToString(), timer.GetComponent<Label>()!.Text);
+                _host.RunFor(MobileAds.DefaultCountdownSeconds);
                 Assert.True(close.ActiveInHierarchy);
+                Assert.False(timer.ActiveInHierarchy);
                 _host.Click(close);
                 break;
         }
