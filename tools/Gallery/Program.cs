@@ -15,6 +15,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var output = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine("docs", "screens"));
+        // The payment sandbox's program, built beforehand; without it the tour leaves the payment page out.
+        var sandbox = args.Length > 1 ? Path.GetFullPath(args[1]) : null;
         Directory.CreateDirectory(output);
         foreach (var old in Directory.GetFiles(output, "*.png")) File.Delete(old);
         try
@@ -24,6 +26,7 @@ public static class Program
             PowerUps(output);
             LateLevel(output);
             Ad(output);
+            if (sandbox is not null) PaymentPage(output, sandbox);
         }
         catch (Exception e)
         {
@@ -142,6 +145,53 @@ public static class Program
         game.Shot("warning");
     }
 
+    /// <summary>
+    /// The payment page, inside the window: a package paid by PayPal against the local payment sandbox, started on a
+    /// free port with the game's settings pointed at it, its certificate in the game's data folder as they expect.
+    /// </summary>
+    private static void PaymentPage(string output, string sandbox)
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var data = Directory.CreateTempSubdirectory("ringbreak-gallery-pay-").FullName;
+        var settings = Path.Combine(data, "settings.json");
+        var shipped = Path.Combine(AppContext.BaseDirectory, "settings.json");
+        File.WriteAllText(settings, File.ReadAllText(shipped).Replace("127.0.0.1:5443", $"127.0.0.1:{port}", StringComparison.Ordinal));
+        using var center = GameWindow.Background("dotnet", sandbox, "--port", port.ToString(CultureInfo.InvariantCulture), "--data", Path.Combine(data, "sandbox"));
+        for (var tries = 0; ; tries++)
+        {
+            try
+            {
+                using var probe = new System.Net.Sockets.TcpClient("127.0.0.1", port);
+                break;
+            }
+            catch (System.Net.Sockets.SocketException) when (tries < 150)
+            {
+                Thread.Sleep(100);
+            }
+        }
+        try
+        {
+            using var game = new GameWindow(output, seed: 2, data, ["--settings", settings], ("COINS", 1250));
+            game.Wait(2.5);
+            game.Click(990, 110);
+            game.Wait(1.4);
+            game.Click(540, 640);
+            game.Wait(1.2);
+            game.Click(540, 1140);
+            // Chromium starts, the order is made and the page's first frames arrive.
+            game.Wait(9);
+            game.Shot("payment-page");
+        }
+        finally
+        {
+            center.Kill(entireProcessTree: true);
+            center.WaitForExit();
+        }
+    }
+
     /// <summary>A shot at the white of the nearest ring, and the picture taken while its trail and the flash still show.</summary>
     private static void FireAndShoot(GameWindow game, string name)
     {
@@ -192,22 +242,23 @@ internal sealed class GameWindow : IDisposable
     private (double X, double Y, long Pixels) _ring;
 
     public GameWindow(string output, int seed, params (string Key, int Value)[] preferences)
+        : this(output, seed, Directory.CreateTempSubdirectory("ringbreak-gallery-").FullName, [], preferences)
+    {
+    }
+
+    /// <param name="data">The data folder, made beforehand and removed with the window.</param>
+    public GameWindow(string output, int seed, string data, string[] arguments, params (string Key, int Value)[] preferences)
     {
         _output = output;
-        _data = Directory.CreateTempSubdirectory("ringbreak-gallery-").FullName;
+        _data = data;
         using (var store = SqlitePreferences.OpenInDataFolder(_data))
             foreach (var (key, value) in preferences) store.SetInt(key, value);
         var start = new ProcessStartInfo("dotnet")
         {
             ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Ringbreak.dll"), "--data-dir", _data, "--seed", seed.ToString(CultureInfo.InvariantCulture) },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
         };
-        _game = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
-        _game.OutputDataReceived += (_, _) => { };
-        _game.ErrorDataReceived += (_, _) => { };
-        _game.BeginOutputReadLine();
-        _game.BeginErrorReadLine();
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        _game = Started(start);
         _window = Run("xdotool", "search", "--sync", "--onlyvisible", "--pid", _game.Id.ToString(CultureInfo.InvariantCulture), "--name", "Ringbreak")
             .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
         var geometry = Run("xdotool", "getwindowgeometry", "--shell", _window)
@@ -309,6 +360,25 @@ internal sealed class GameWindow : IDisposable
             }
         (int, int)? gap = gn > radius * 3 ? ((int)(gx / gn), (int)(gy / gn)) : null;
         return new Look(white, black, gap, null);
+    }
+
+    /// <summary>A process left running, its output read and dropped so that it never blocks on a full pipe.</summary>
+    public static Process Background(string file, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        return Started(start);
+    }
+
+    private static Process Started(ProcessStartInfo start)
+    {
+        start.RedirectStandardOutput = start.RedirectStandardError = true;
+        var process = Process.Start(start) ?? throw new InvalidOperationException($"{start.FileName} did not start.");
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
     }
 
     private static string Run(string file, params string[] arguments)
