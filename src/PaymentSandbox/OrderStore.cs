@@ -92,14 +92,20 @@ public sealed class OrderStore : IDisposable
         }
     }
 
-    public Order? Find(string orderNo)
+    public Order? Find(string orderNo) => FindWhere("order_no = $no", ("$no", orderNo));
+
+    /// <summary>The order an app sent with its own order id (unique per app key).</summary>
+    public Order? FindByAppOrderId(string appKey, string appOrderId) =>
+        FindWhere("app_key = $key AND app_order_id = $app_order_id", ("$key", appKey), ("$app_order_id", appOrderId));
+
+    private Order? FindWhere(string condition, params (string Name, object Value)[] parameters)
     {
         lock (_gate)
         {
-            using var command = Command("""
+            using var command = Command($"""
                 SELECT order_no, app_key, app_order_id, app_user_id, method, amount, currency, status, callback_url
-                FROM orders WHERE order_no = $no
-                """, ("$no", orderNo));
+                FROM orders WHERE {condition}
+                """, parameters);
             using var reader = command.ExecuteReader();
             if (!reader.Read()) return null;
             return new Order(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetString(4),

@@ -104,7 +104,10 @@ public sealed class PaymentCenter(SandboxOptions options, OrderStore store, Requ
         var refusal = guard.Check(fields);
         if (refusal is not null) return Refuse(context, refusal);
 
-        var order = fields.TryGetValue("order_no", out var orderNo) && orderNo.Length > 0 ? store.Find(orderNo) : null;
+        // By the order number; without one, by the app's own order id, for an order whose reply never reached the game.
+        var order = fields.TryGetValue("order_no", out var orderNo) && orderNo.Length > 0 ? store.Find(orderNo)
+            : fields.TryGetValue("app_order_id", out var appOrderId) && appOrderId.Length > 0 ? store.FindByAppOrderId(options.AppKey, appOrderId)
+            : null;
         // Another player's order is reported as missing, so order numbers cannot be probed across players.
         if (order is null || order.AppKey != options.AppKey || !fields.TryGetValue("app_user_id", out var user) ||
             user != order.AppUserId.ToString(CultureInfo.InvariantCulture))

@@ -61,7 +61,7 @@ public sealed class PaymentOrderTests(PaymentWorld world) : PaymentTest(world)
         Assert.Equal(KavroGameManager.userId, body.RootElement.GetProperty("app_user_id").GetInt64());
         Assert.Equal(body.RootElement.GetProperty("app_order_id").GetString(), client.Preferences.GetString(Payment.OrderIdKey));
 
-        var open = OpenOrders.Read(client.Preferences);
+        var open = OpenOrders.Read(client.Preferences, client.World.Log);
         switch (outcome)
         {
             case Outcome.Complete:
@@ -88,7 +88,7 @@ public sealed class PaymentOrderTests(PaymentWorld world) : PaymentTest(world)
                 Assert.Equal(coins, client.Payment.addAmount);
                 var orderNo = client.Preferences.GetString(Payment.OrderNoKey);
                 Assert.StartsWith("SB", orderNo);
-                Assert.Equal([new OpenOrder(orderNo, coins)], open);
+                Assert.Equal([(body.RootElement.GetProperty("app_order_id").GetString()!, orderNo, coins)], open.Select(o => (o.AppOrderId, o.OrderNo, o.Coins)));
                 var page = Assert.Single(client.Browser.Pages).Loaded;
                 Assert.Equal(World.Settings.PaymentApiBaseUrl + "pay/" + orderNo, Assert.Single(page));
                 Assert.True(client.Payment.webView!.IsShown);

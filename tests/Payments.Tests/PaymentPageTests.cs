@@ -57,6 +57,9 @@ public sealed class PaymentPageTests(PaymentWorld world) : PaymentTest(world)
         page.Finished(200, url);
     }
 
+    /// <summary>An order kept by its number alone, as one kept before app order ids were.</summary>
+    public static OpenOrder Kept(string orderNo, int coins) => new("", orderNo, coins, 0);
+
     private static void TearDown(Client client) => client.RunUntil(() => client.Payment.webView is null, "the page was not torn down");
 
     [Theory]
@@ -80,7 +83,7 @@ public sealed class PaymentPageTests(PaymentWorld world) : PaymentTest(world)
         Assert.Equal(queries, client.QueriesSent);
         Assert.Equal((status == 3 ? 2 : 0, status == 9 ? 1 : 0, status == 2 ? 1 : 0), (counts.Success, counts.Cancel, counts.Error));
         Assert.Equal(status == 3 ? 500 : 0, PaymentOrderTests.CoinsGained(client));
-        Assert.Empty(OpenOrders.Read(client.Preferences));
+        Assert.Empty(OpenOrders.Read(client.Preferences, client.World.Log));
         Assert.Equal(0, client.Payment.addAmount);
         Assert.True(client.Browser.Pages.Single().IsClosed);
         Assert.Contains("WebView destroyed.", client.Log.Messages);
@@ -106,8 +109,8 @@ public sealed class PaymentPageTests(PaymentWorld world) : PaymentTest(world)
     public void Each_order_status_code_has_its_effect_and_a_paid_order_is_credited_its_own_coins_once(int code, string? text, bool credited, bool settled)
     {
         var client = new Client(World);
-        client.Preferences.Apply(OpenOrders.Adding(client.Preferences, new OpenOrder("SB-other", 9)));
-        client.Preferences.Apply(OpenOrders.Adding(client.Preferences, new OpenOrder("SB-1", 700)));
+        client.Preferences.Apply(OpenOrders.Adding(client.Preferences, client.World.Log, Kept("SB-other", 9)));
+        client.Preferences.Apply(OpenOrders.Adding(client.Preferences, client.World.Log, Kept("SB-1", 700)));
         client.Payment.addAmount = 700;
         client.Log.Clear();
 
@@ -118,7 +121,7 @@ public sealed class PaymentPageTests(PaymentWorld world) : PaymentTest(world)
         var lines = client.Log.Messages.Where(m => !m.StartsWith(" CheckOrderStatus Response: ", StringComparison.Ordinal)).ToArray();
         Assert.Equal(text is null ? [] : [text, text], lines);
         Assert.Equal(credited ? 700 : 0, PaymentOrderTests.CoinsGained(client));
-        Assert.Equal(settled ? [new OpenOrder("SB-other", 9)] : [new OpenOrder("SB-other", 9), new OpenOrder("SB-1", 700)], OpenOrders.Read(client.Preferences));
+        Assert.Equal(settled ? [Kept("SB-other", 9)] : [Kept("SB-other", 9), Kept("SB-1", 700)], OpenOrders.Read(client.Preferences, client.World.Log));
         Assert.Equal(settled ? 0 : 700, client.Payment.addAmount);
     }
 
@@ -126,11 +129,11 @@ public sealed class PaymentPageTests(PaymentWorld world) : PaymentTest(world)
     public void A_failed_query_changes_nothing()
     {
         var client = new Client(World);
-        client.Preferences.Apply(OpenOrders.Adding(client.Preferences, new OpenOrder("SB-1", 700)));
+        client.Preferences.Apply(OpenOrders.Adding(client.Preferences, client.World.Log, Kept("SB-1", 700)));
         client.Payment.OnOrderStatus("SB-1", "{\"status\":0,\"data\":{\"status\":3}}");
         Assert.Contains("result.status != 1", client.Log.Messages);
         Assert.Equal(0, PaymentOrderTests.CoinsGained(client));
-        Assert.Single(OpenOrders.Read(client.Preferences));
+        Assert.Single(OpenOrders.Read(client.Preferences, client.World.Log));
     }
 
     [Theory]
@@ -181,7 +184,7 @@ public sealed class PaymentPageTests(PaymentWorld world) : PaymentTest(world)
         client.SettleQueries();
         // The close asked for the order once; it was still open on the page, so it stays open, with its coins.
         Assert.Equal(1, client.QueriesSent);
-        Assert.Equal([new OpenOrder(orderNo, 500)], OpenOrders.Read(client.Preferences));
+        Assert.Equal([(orderNo, 500)], OpenOrders.Read(client.Preferences, client.World.Log).Select(o => (o.OrderNo, o.Coins)));
         Assert.False(client.Payment.isDestroying);
 
         client.Payment.StartPaymentPage(Elsewhere + "pay");
@@ -252,7 +255,7 @@ public sealed class PaymentPageTests(PaymentWorld world) : PaymentTest(world)
         await Press(orderNo, "pay");
 
         var next = new Client(World, preferences: store);
-        next.RunUntil(() => OpenOrders.Read(store).Count == 0, "the open order was not settled at start");
+        next.RunUntil(() => OpenOrders.Read(store, next.World.Log).Count == 0, "the open order was not settled at start");
         Assert.Equal(500, PaymentOrderTests.CoinsGained(next));
 
         var after = new Client(World, preferences: store);
@@ -268,14 +271,14 @@ public sealed class PaymentPageTests(PaymentWorld world) : PaymentTest(world)
         var first = client.Payment.StartRoutine(PaymentOrderTests.Start(client, "paypal", PaymentOrderTests.PayPal(), 500));
         var second = client.Payment.StartRoutine(PaymentOrderTests.Start(client, "citcon_cashapp", PaymentOrderTests.CashApp(), 50_000));
         client.RunUntil(() => first.IsDone && second.IsDone, "the orders were not answered");
-        var open = OpenOrders.Read(client.Preferences);
+        var open = OpenOrders.Read(client.Preferences, client.World.Log);
         Assert.Equal([500, 50_000], open.Select(o => o.Coins).Order());
         Assert.Equal(2, client.Browser.Pages.Count);
 
         foreach (var order in open) await Press(order.OrderNo, "pay");
         // The page shown is the later reply's; the earlier one was replaced, and is asked for when this one closes.
         client.Browser.Pages[^1].Started(Elsewhere + "paypal/success");
-        client.RunUntil(() => OpenOrders.Read(client.Preferences).Count == 0, "an order was left open");
+        client.RunUntil(() => OpenOrders.Read(client.Preferences, client.World.Log).Count == 0, "an order was left open");
         client.SettleQueries();
 
         Assert.Equal(50_500, PaymentOrderTests.CoinsGained(client));

@@ -33,6 +33,18 @@ public sealed class Payment : Component
 
     private const string HexDigits = "0123456789abcdef";
 
+    /// <summary>
+    /// A kept order still open this long after it was sent is dropped: its page was left (the player cannot come back
+    /// to it from the game), and a page payment the center settles late does so within a day or two.
+    /// </summary>
+    public static readonly TimeSpan AbandonedAfter = TimeSpan.FromDays(3);
+
+    /// <summary>
+    /// A kept order the center does not know this long after it was made never reached it: the center refuses any
+    /// order whose time stamp is more than five minutes off, so a post that has not arrived by then never will.
+    /// </summary>
+    public static readonly TimeSpan NeverArrivedAfter = TimeSpan.FromMinutes(10);
+
     // The order status codes the order query reports, with the line logged for each.
     private static readonly Dictionary<int, string> OrderStatusTexts = new()
     {
@@ -65,6 +77,8 @@ public sealed class Payment : Component
 
     // The order numbers queried since the current page was made; when the page closes, the other open orders are asked for.
     private readonly HashSet<string> _queriedForPage = new(StringComparer.Ordinal);
+    // The app order ids of the orders whose post is on its way: not asked for until their reply has been handled.
+    private readonly HashSet<string> _posting = new(StringComparer.Ordinal);
 
     protected override bool WantsUpdate => false;
 
@@ -121,8 +135,8 @@ public sealed class Payment : Component
     private IEnumerator TryRequestCitconCashappPayment(ParameterMap userData, int coins) => TryRequestPayment(CitconCashappEndpoint, userData, coins);
 
     /// <summary>
-    /// Adds the identifying members to the caller's map, signs it and posts it, once. A map that already holds one
-    /// of the added keys stops the routine before anything is sent.
+    /// Adds the identifying members to the caller's map, signs it, keeps the order and posts it, once. A map that
+    /// already holds one of the added keys stops the routine before anything is kept or sent.
     /// </summary>
     private IEnumerator TryRequestPayment(string endpoint, ParameterMap userData, int coins)
     {
@@ -134,12 +148,31 @@ public sealed class Payment : Component
         userData.Add("app_user_id", KavroGameManager.userId);
         userData.Add("callback_url", KavroGameManager.callback_url);
         userData.Add(SignatureKey, GenerateSignature(userData));
-        // The reply is handled with this order's own coins: addAmount may belong to a later deposit by then.
-        yield return StartRoutine(SendPostRequest(endpoint, userData, response => RequestReturn(response, coins), ""));
+        // Kept before it is posted: a game killed from here on finds the order again at its next start, by its app
+        // order id, and credits it if the center has it as paid.
+        var order = new OpenOrder(orderId, "", coins, World.WallClock.GetUtcNow().ToUnixTimeSeconds());
+        World.Preferences.Apply(OpenOrders.Adding(World.Preferences, World.Log, order));
+        _posting.Add(orderId);
+        var answered = false;
+        try
+        {
+            // The reply is handled with this order's own coins: addAmount may belong to a later deposit by then.
+            yield return StartRoutine(SendPostRequest(endpoint, userData, response =>
+            {
+                answered = true;
+                RequestReturn(response, order);
+            }, ""));
+        }
+        finally
+        {
+            _posting.Remove(orderId);
+        }
+        // No reply: the center may still have taken (and paid) the order, so it is asked for at once.
+        if (!answered) SendOrderQuery(order);
     }
 
     /// <summary>The reply to a payment order: refused, paid at once ("complete"), or to be paid on the page ("webview").</summary>
-    private void RequestReturn(string response, int coins)
+    private void RequestReturn(string response, OpenOrder order)
     {
         using var document = JsonDocument.Parse(response);
         var root = document.RootElement;
@@ -147,6 +180,8 @@ public sealed class Payment : Component
         if (status.GetInt32() != 1)
         {
             var written = status.GetRawText();
+            // Refused: the center will never take this order.
+            World.Preferences.Apply(OpenOrders.Removing(World.Preferences, World.Log, order.Key));
             StartRoutine(KavroGameManager.Instance.StartWarning(string.Format(CultureInfo.InvariantCulture, " {0} Error!", written)));
             World.Log.Info(string.Format(CultureInfo.InvariantCulture, "status不等于1! {0} Error!", written));
             return;
@@ -157,8 +192,9 @@ public sealed class Payment : Component
         switch (step)
         {
             case "complete":
-                // Credited before the form is closed, so that nothing the form does can cost the player paid coins.
-                ScoreManager.Instance.AddCoins(coins);
+                // Credited with the order's removal in one write, and only if no status query settled it first.
+                if (OpenOrders.Find(World.Preferences, World.Log, order.Key) is { } kept)
+                    ScoreManager.Instance.AddCoins(kept.Coins, OpenOrders.Removing(World.Preferences, World.Log, order.Key));
                 addAmount = 0;
                 Deposit.Instance.CloseDepositPanel();
                 StartRoutine(KavroGameManager.Instance.StartWarning("complete!"));
@@ -174,8 +210,8 @@ public sealed class Payment : Component
                     World.Log.Error("The reply names no order number: the payment page is not opened.");
                     return;
                 }
-                // Kept before the page opens: from here on the order survives the game, whatever happens to the page.
-                World.Preferences.Apply(OpenOrders.Adding(World.Preferences, new OpenOrder(orderNo, coins)), PreferenceChange.SetString(OrderNoKey, orderNo));
+                World.Preferences.Apply(OpenOrders.Adding(World.Preferences, World.Log, order with { OrderNo = orderNo }),
+                    PreferenceChange.SetString(OrderNoKey, orderNo));
                 StartPaymentPage(url);
                 break;
         }
@@ -279,7 +315,10 @@ public sealed class Payment : Component
         var stored = World.Preferences.GetString(OrderNoKey);
         World.Log.Info("Start CheckOrderStatus!");
         World.Log.Info("order_no = " + stored);
-        SendOrderQuery(string.IsNullOrEmpty(order_no) ? stored : order_no);
+        var orderNo = string.IsNullOrEmpty(order_no) ? stored : order_no;
+        // The kept order with that number, so that its reply settles it; an unknown number is asked for all the same.
+        var kept = OpenOrders.Read(World.Preferences, World.Log).Where(o => o.OrderNo == orderNo).Select(static o => (OpenOrder?)o).FirstOrDefault();
+        SendOrderQuery(kept ?? new OpenOrder("", orderNo, 0, 0));
         HidePage();
         StartRoutine(DelayedDestroyWebView());
     }
@@ -329,47 +368,42 @@ public sealed class Payment : Component
 
     private void HidePage() => webView?.Hide(false, WebViewEdge.None, PageTransitionSeconds);
 
-    /// <summary>Asks for the status of every open order not asked for since the current page was made.</summary>
+    /// <summary>Asks for the status of every kept order not asked for since the current page was made, nor on its way.</summary>
     private void QueryOpenOrders()
     {
-        IReadOnlyList<OpenOrder> open;
-        try
-        {
-            open = OpenOrders.Read(World.Preferences);
-        }
-        catch (JsonException e)
-        {
-            World.Log.Error("The open payment orders cannot be read: " + e.Message);
-            return;
-        }
-        foreach (var order in open)
-            if (!_queriedForPage.Contains(order.OrderNo)) SendOrderQuery(order.OrderNo);
+        foreach (var order in OpenOrders.Read(World.Preferences, World.Log))
+            if (!_queriedForPage.Contains(order.Key) && !_posting.Contains(order.AppOrderId)) SendOrderQuery(order);
     }
 
-    /// <summary>The signed order query; its reply settles that very order.</summary>
-    private void SendOrderQuery(string orderNo)
+    /// <summary>
+    /// The signed order query; its reply settles that very order. An order whose number never reached the game is
+    /// asked for by its app order id, with the order number empty.
+    /// </summary>
+    private void SendOrderQuery(OpenOrder order)
     {
-        _queriedForPage.Add(orderNo);
+        _queriedForPage.Add(order.Key);
         var query = new ParameterMap
         {
-            { OrderNoKey, orderNo },
+            { OrderNoKey, order.OrderNo },
             { "app_user_id", KavroGameManager.userId },
             { "timestamp", GetTimeStamp() },
             { "nonce", GenerateOrderId() },
             { "app_key", KavroGameManager.app_key_ak },
         };
-        // Read after the nonce was made, so the same text as the nonce.
-        query.Add("app_order_id", World.Preferences.GetString(OrderIdKey));
+        // Read after the nonce was made, so the same text as the nonce, unless the order is known only by its app order id.
+        query.Add("app_order_id", order.OrderNo.Length == 0 && order.AppOrderId.Length > 0 ? order.AppOrderId : World.Preferences.GetString(OrderIdKey));
         query.Add("date", World.WallClock.GetLocalNow().ToString("yyyyMMdd", CultureInfo.InvariantCulture));
         query.Add(SignatureKey, GenerateSignature(query));
-        StartRoutine(SendGetRequest(OrderQueryEndpoint, query, response => OnOrderStatus(orderNo, response), ""));
+        StartRoutine(SendGetRequest(OrderQueryEndpoint, query, response => OnOrderStatus(order.Key, response), "",
+            failed => OnOrderQueryFailed(order.Key, failed)));
     }
 
     /// <summary>
-    /// The order-status reply: a paid order is credited its own coins and leaves the open orders in the same store
-    /// write, so it is credited once however often it is asked for; any other final status only takes it off.
+    /// The order-status reply: a paid order is credited its own coins and leaves the kept orders in the same store
+    /// write, so it is credited once however often it is asked for; any other final status only takes it off. An
+    /// order still open after <see cref="AbandonedAfter"/> is dropped: its page was left long ago.
     /// </summary>
-    internal void OnOrderStatus(string orderNo, string response)
+    internal void OnOrderStatus(string key, string response)
     {
         World.Log.Info(" CheckOrderStatus Response: " + response);
         var result = RequestResult.FromJson(response);
@@ -381,17 +415,40 @@ public sealed class Payment : Component
         var code = int.Parse(ProcessParameterValue(result.data["status"]), NumberStyles.Integer, CultureInfo.InvariantCulture);
         if (!OrderStatusTexts.TryGetValue(code, out var text)) return;
         World.Log.Info(text);
-        if (code is 0 or 1) return;
 
-        var open = OpenOrders.Read(World.Preferences).FirstOrDefault(o => o.OrderNo == orderNo);
-        if (open.OrderNo is not null)
+        var kept = OpenOrders.Find(World.Preferences, World.Log, key);
+        if (code is 0 or 1)
         {
-            var settled = OpenOrders.Removing(World.Preferences, orderNo);
-            if (code == 3) ScoreManager.Instance.AddCoins(open.Coins, settled);
+            if (kept is { KeptAt: > 0 } open && Age(open) > AbandonedAfter)
+            {
+                World.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"Order {key} was left unpaid for more than {AbandonedAfter.TotalDays:0} days; it is no longer asked for."));
+                World.Preferences.Apply(OpenOrders.Removing(World.Preferences, World.Log, key));
+            }
+            return;
+        }
+        if (kept is { } order)
+        {
+            var settled = OpenOrders.Removing(World.Preferences, World.Log, key);
+            if (code == 3) ScoreManager.Instance.AddCoins(order.Coins, settled);
             else World.Preferences.Apply(settled);
         }
         addAmount = 0;
     }
+
+    /// <summary>
+    /// A query the center answered with "no such order": a kept order it still does not know once no post of it can
+    /// arrive any more (<see cref="NeverArrivedAfter"/>) never reached it, and is dropped.
+    /// </summary>
+    private void OnOrderQueryFailed(string key, HttpExchange failed)
+    {
+        if (failed.HttpStatus != 404) return;
+        if (OpenOrders.Find(World.Preferences, World.Log, key) is not { KeptAt: > 0 } order || Age(order) <= NeverArrivedAfter) return;
+        World.Log.Info($"Order {key} never reached the payment center; it is no longer asked for.");
+        World.Preferences.Apply(OpenOrders.Removing(World.Preferences, World.Log, key));
+    }
+
+    private TimeSpan Age(OpenOrder order) => TimeSpan.FromSeconds(World.WallClock.GetUtcNow().ToUnixTimeSeconds() - order.KeptAt);
 
     /// <summary>Replaces the client secret; the next signature uses it.</summary>
     public static void SetClientSecret(string secret) => KavroGameManager.clientSecret_as = secret;
@@ -547,14 +604,46 @@ public sealed class Payment : Component
     /// successful reply that is a JSON object to <paramref name="callback"/>. A failed exchange ends silently.
     /// The body is never logged: it can hold card data.
     /// </summary>
-    public static IEnumerator SendPostRequest(string endpoint, ParameterMap data, Action<string>? callback, string authorization)
+    public static IEnumerator SendPostRequest(string endpoint, ParameterMap data, Action<string>? callback, string authorization) =>
+        Exchange(HttpMethod.Post, KavroGameManager.API + endpoint, Encoding.UTF8.GetBytes(ToJson(data)), authorization, reply =>
+        {
+            if (!reply.Succeeded) return;
+            Log.Info(reply.Text);
+            if (IsJsonObject(reply.Text)) callback?.Invoke(reply.Text);
+        });
+
+    /// <summary>
+    /// Gets <c>API + endpoint</c> with the map as an escaped query (none for an absent or empty map) and hands a
+    /// successful reply that is a JSON object to <paramref name="callback"/>. A failed exchange writes two error lines
+    /// and goes to <paramref name="failed"/>.
+    /// </summary>
+    public IEnumerator SendGetRequest(string endpoint, ParameterMap? data, Action<string>? callback, string authorization,
+        Action<HttpExchange>? failed = null)
+    {
+        var url = KavroGameManager.API + endpoint + BuildQuery(data);
+        Log.Info("url = " + url);
+        return Exchange(HttpMethod.Get, url, [], authorization, reply =>
+        {
+            if (!reply.Succeeded)
+            {
+                Log.Error("request.result 没成功: " + reply.Error);
+                Log.Error("response: " + reply.Text);
+                failed?.Invoke(reply);
+                return;
+            }
+            Log.Info("text = " + reply.Text);
+            if (IsJsonObject(reply.Text)) callback?.Invoke(reply.Text);
+        });
+    }
+
+    /// <summary>One exchange with the payment center, waited for without blocking the frame; its outcome goes to <paramref name="done"/>.</summary>
+    private static IEnumerator Exchange(HttpMethod method, string url, byte[] body, string authorization, Action<HttpExchange> done)
     {
         var cancellation = new CancellationTokenSource();
         Task<HttpExchange> exchange;
         try
         {
-            exchange = PaymentHttpClient.Send(HttpMethod.Post, KavroGameManager.API + endpoint,
-                Encoding.UTF8.GetBytes(ToJson(data)), authorization, KavroGameManager.trustedCertificatePath, cancellation.Token);
+            exchange = PaymentHttpClient.Send(method, url, body, authorization, KavroGameManager.trustedCertificatePath, cancellation.Token);
             yield return exchange;
         }
         finally
@@ -563,43 +652,7 @@ public sealed class Payment : Component
             cancellation.Cancel();
             cancellation.Dispose();
         }
-
-        var reply = PaymentHttpClient.Outcome(exchange);
-        if (!reply.Succeeded) yield break;
-        Log.Info(reply.Text);
-        if (IsJsonObject(reply.Text)) callback?.Invoke(reply.Text);
-    }
-
-    /// <summary>
-    /// Gets <c>API + endpoint</c> with the map as an escaped query (none for an absent or empty map) and hands a
-    /// successful reply that is a JSON object to <paramref name="callback"/>. A failed exchange writes two error lines.
-    /// </summary>
-    public IEnumerator SendGetRequest(string endpoint, ParameterMap? data, Action<string>? callback, string authorization)
-    {
-        var url = KavroGameManager.API + endpoint + BuildQuery(data);
-        Log.Info("url = " + url);
-        var cancellation = new CancellationTokenSource();
-        Task<HttpExchange> exchange;
-        try
-        {
-            exchange = PaymentHttpClient.Send(HttpMethod.Get, url, [], authorization, KavroGameManager.trustedCertificatePath, cancellation.Token);
-            yield return exchange;
-        }
-        finally
-        {
-            cancellation.Cancel();
-            cancellation.Dispose();
-        }
-
-        var reply = PaymentHttpClient.Outcome(exchange);
-        if (!reply.Succeeded)
-        {
-            Log.Error("request.result 没成功: " + reply.Error);
-            Log.Error("response: " + reply.Text);
-            yield break;
-        }
-        Log.Info("text = " + reply.Text);
-        if (IsJsonObject(reply.Text)) callback?.Invoke(reply.Text);
+        done(PaymentHttpClient.Outcome(exchange));
     }
 
     private static string BuildQuery(ParameterMap? data)

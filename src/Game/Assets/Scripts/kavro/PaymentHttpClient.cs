@@ -4,8 +4,11 @@ using System.Net.Http.Headers;
 
 namespace Ringbreak.Game;
 
-/// <summary>The outcome of one exchange with the payment center: success means a reply with an HTTP status below 400.</summary>
-internal readonly record struct HttpExchange(bool Succeeded, string Text, string Error);
+/// <summary>
+/// The outcome of one exchange with the payment center: success means a reply with an HTTP status below 400.
+/// <see cref="HttpStatus"/> is 0 when no reply came.
+/// </summary>
+public readonly record struct HttpExchange(bool Succeeded, int HttpStatus, string Text, string Error);
 
 /// <summary>
 /// The HTTPS client of the payment center. Exchanges run in the background and never throw: their task ends with
@@ -36,7 +39,7 @@ internal static class PaymentHttpClient
     /// <summary>The outcome of an exchange that a routine has waited for; it has completed, so reading it never blocks.</summary>
     public static HttpExchange Outcome(Task<HttpExchange> completed)
     {
-        if (!completed.IsCompletedSuccessfully) return new HttpExchange(false, "", "the exchange was abandoned");
+        if (!completed.IsCompletedSuccessfully) return new HttpExchange(false, 0, "", "the exchange was abandoned");
 #pragma warning disable RS0030 // Completed above: the result is there, nothing waits.
         return completed.Result;
 #pragma warning restore RS0030
@@ -51,7 +54,7 @@ internal static class PaymentHttpClient
         try
         {
             if (!Uri.TryCreate(url, in Verbatim, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
-                return new HttpExchange(false, "", "only https:// addresses are requested");
+                return new HttpExchange(false, 0, "", "only https:// addresses are requested");
             using var request = new HttpRequestMessage(method, uri);
             request.Headers.TryAddWithoutValidation("authorization", authorization);
             request.Content = new ByteArrayContent(body);
@@ -62,8 +65,8 @@ internal static class PaymentHttpClient
             var text = await response.Content.ReadAsStringAsync(deadline.Token).ConfigureAwait(false);
             var code = (int)response.StatusCode;
             return code < 400
-                ? new HttpExchange(true, text, "")
-                : new HttpExchange(false, text, $"HTTP/{response.Version} {code} {response.ReasonPhrase}");
+                ? new HttpExchange(true, code, text, "")
+                : new HttpExchange(false, code, text, $"HTTP/{response.Version} {code} {response.ReasonPhrase}");
         }
         catch (Exception) when (cancellation.IsCancellationRequested)
         {
@@ -72,12 +75,12 @@ internal static class PaymentHttpClient
         }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested)
         {
-            return new HttpExchange(false, "", string.Create(CultureInfo.InvariantCulture,
+            return new HttpExchange(false, 0, "", string.Create(CultureInfo.InvariantCulture,
                 $"the payment center did not answer within {timeout.TotalSeconds:0.###} s"));
         }
         catch (Exception e)
         {
-            return new HttpExchange(false, "", Describe(e));
+            return new HttpExchange(false, 0, "", Describe(e));
         }
     }
 
