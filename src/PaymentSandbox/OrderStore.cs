@@ -98,18 +98,34 @@ public sealed class OrderStore : IDisposable
     public Order? FindByAppOrderId(string appKey, string appOrderId) =>
         FindWhere("app_key = $key AND app_order_id = $app_order_id", ("$key", appKey), ("$app_order_id", appOrderId));
 
-    private Order? FindWhere(string condition, params (string Name, object Value)[] parameters)
+    /// <summary>Every order one player of an app has sent, oldest first.</summary>
+    public IReadOnlyList<Order> OrdersOf(string appKey, long appUserId)
     {
         lock (_gate)
         {
             using var command = Command($"""
-                SELECT order_no, app_key, app_order_id, app_user_id, method, amount, currency, status, callback_url
-                FROM orders WHERE {condition}
-                """, parameters);
+                SELECT {OrderColumns} FROM orders WHERE app_key = $key AND app_user_id = $user ORDER BY created_at, rowid
+                """, ("$key", appKey), ("$user", appUserId));
             using var reader = command.ExecuteReader();
-            if (!reader.Read()) return null;
-            return new Order(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetString(4),
-                reader.GetInt64(5), reader.GetString(6), reader.GetInt32(7), reader.GetString(8));
+            var orders = new List<Order>();
+            while (reader.Read()) orders.Add(ReadOrder(reader));
+            return orders;
+        }
+    }
+
+    private const string OrderColumns = "order_no, app_key, app_order_id, app_user_id, method, amount, currency, status, callback_url";
+
+    private static Order ReadOrder(SqliteDataReader reader) =>
+        new(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetString(4),
+            reader.GetInt64(5), reader.GetString(6), reader.GetInt32(7), reader.GetString(8));
+
+    private Order? FindWhere(string condition, params (string Name, object Value)[] parameters)
+    {
+        lock (_gate)
+        {
+            using var command = Command($"SELECT {OrderColumns} FROM orders WHERE {condition}", parameters);
+            using var reader = command.ExecuteReader();
+            return reader.Read() ? ReadOrder(reader) : null;
         }
     }
 
