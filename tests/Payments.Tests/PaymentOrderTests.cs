@@ -20,11 +20,12 @@ public sealed class PaymentOrderTests(PaymentWorld world) : PaymentTest(world)
     public static ParameterMap PayPal() => new() { { "amount", 5 }, { "currency", "USD" }, { "country", "US" }, { "state", "" } };
     public static ParameterMap CashApp() => new() { { "amount", 500 }, { "currency", "USD" }, { "app_data", "{\"is_organic\":0}" } };
 
+    /// <summary>A payment by the method, its outcomes told to the deposit form as the deposit screens have them told.</summary>
     public static IEnumerator Start(Client client, string method, ParameterMap fields, int coins) => method switch
     {
-        "credit_card" => client.Payment.StartCreditCardPayment(fields, coins),
-        "paypal" => client.Payment.StartPaypalPayment(fields, coins),
-        _ => client.Payment.StartCitconCashappPayment(fields, coins),
+        "credit_card" => client.Payment.StartCreditCardPayment(fields, coins, client.Deposit.Told),
+        "paypal" => client.Payment.StartPaypalPayment(fields, coins, client.Deposit.Told),
+        _ => client.Payment.StartCitconCashappPayment(fields, coins, client.Deposit.Told),
     };
 
     public static int CoinsGained(Client client) => client.Preferences.GetInt(ScoreManager.CoinsKey, client.Score.defaultCoins) - client.Score.defaultCoins;
@@ -69,7 +70,7 @@ public sealed class PaymentOrderTests(PaymentWorld world) : PaymentTest(world)
                 Assert.Equal(coins, CoinsGained(client));
                 Assert.Equal(coins, client.Score.totalCoins - client.Score.defaultCoins);
                 Assert.Equal(0, client.Payment.addAmount);
-                Assert.Equal("complete!", client.Text.Text);
+                Assert.Equal("complete! +500 coins", client.Text.Text);
                 Assert.Contains("complete!", client.Log.Messages);
                 Assert.Equal("", price.Text);
                 Assert.Empty(open);
@@ -78,7 +79,7 @@ public sealed class PaymentOrderTests(PaymentWorld world) : PaymentTest(world)
             case Outcome.Refused:
                 Assert.Equal(0, CoinsGained(client));
                 Assert.Equal(coins, client.Payment.addAmount);
-                Assert.Equal(" 2 Error!", client.Text.Text);
+                Assert.Equal(" 2 Error! The card was declined.", client.Text.Text);
                 Assert.Contains("status不等于1! 2 Error!", client.Log.Messages);
                 Assert.Equal("$5", price.Text);
                 Assert.Empty(open);

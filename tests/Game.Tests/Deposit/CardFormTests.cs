@@ -34,12 +34,12 @@ public class CardFormTests
         var (path, body) = Assert.Single(game.Center.Requests);
         Assert.Equal("v1/payments/credit_card", path);
         DepositShopTests.AssertLeadingMembers(body, ("amount", 5), ("currency", "USD"), ("country", "US"), ("state", ""),
-            ("card_number", "4111111111111111"), ("cvc", "987654"), ("year", "2025"), ("month", "12"), ("first_name", "Ada"),
+            ("card_number", "4111111111111111"), ("cvc", "9876"), ("year", "2025"), ("month", "12"), ("first_name", "Ada"),
             ("last_name", "Lovelace"), ("email", "ada@example.com"), ("app_data", ""), ("app_remark", ""));
         Assert.Equal("app_order_id", body.EnumerateObject().ElementAt(13).Name);
 
         // The centre answers "complete": the coins are credited and the form closes with its typed fields cleared.
-        Assert.True(game.Await(() => game.Warning == "complete!"));
+        Assert.True(game.Await(() => game.Warning == "complete! +500 coins"));
         Assert.Equal(coinsBefore + 500, ScoreManager.Instance.totalCoins);
         game.Host.RunFor(0.6f);
         Assert.False(game.Shown(DepositGame.Form));
@@ -47,7 +47,7 @@ public class CardFormTests
             Assert.Equal("", game.Field(name).Text);
 
         foreach (var line in game.Host.Log.Messages)
-            foreach (var secret in new[] { "4111111111111111", "987654", "12/25", "Ada", "Lovelace", "ada@example.com" })
+            foreach (var secret in new[] { "4111111111111111", "9876", "12/25", "Ada", "Lovelace", "ada@example.com" })
                 Assert.DoesNotContain(secret, line, StringComparison.Ordinal);
         Assert.Equal(0, game.World.Guard.FaultCount);
     }
@@ -62,7 +62,9 @@ public class CardFormTests
         // Names of spaces only are not empty.
         { ["4111111111111111", "1225", "123", "  ", "  ", null], "Please enter email!" },
         { ["4111111111111111", "1225", "123", "Ada", "Lovelace", "ada@example.c"], "Please enter correct email format!" },
-        { ["4111111111111111", "1225", "123", "Ada", "Lovelace", "ada@example.comedy"], "Please enter correct email format!" },
+        { ["4111111111111111", "1225", "123", "Ada", "Lovelace", "ada@example"], "Please enter correct email format!" },
+        // A card's security code has 3 or 4 digits.
+        { ["4111111111111111", "1225", "12", "Ada", "Lovelace", "ada@example.com"], "Please enter cvc!" },
     };
 
     [Theory]
@@ -85,6 +87,8 @@ public class CardFormTests
     [InlineData("1", "1", Game.Deposit.ExpiryFormatMessage)]
     [InlineData("122", "122", Game.Deposit.ExpiryFormatMessage)]
     [InlineData("12255", "12255", Game.Deposit.ExpiryFormatMessage)]
+    [InlineData("1325", "1325", Game.Deposit.ExpiryFormatMessage)]
+    [InlineData("0025", "0025", Game.Deposit.ExpiryFormatMessage)]
     [InlineData("-1225", "12/25", "")]
     [InlineData("", "", "Please enter vaildDate!")]
     public void The_expiry_reads_MM_YY_when_its_edit_ends_or_says_what_it_wants(string typed, string shown, string warning)
@@ -182,14 +186,16 @@ public class CardFormTests
         game.Center.Silent = false;
         game.Click(Confirm);
         Assert.True(game.AwaitRequests(2));
-        Assert.True(game.Await(() => game.Warning == "complete!"));
+        Assert.True(game.Await(() => game.Warning == "complete! +500 coins"));
         Assert.Equal(0, game.World.Guard.FaultCount);
     }
 
     [Theory]
     [InlineData(500, "{}", Game.Deposit.SendFailedMessage)]
     [InlineData(200, """{"status":2}""", " 2 Error!")]
-    [InlineData(200, """{"status":1,"data":{"step":"complete"}}""", "complete!")]
+    [InlineData(200, """{"status":1,"data":{"step":"complete"}}""", "complete! +500 coins")]
+    [InlineData(200, """{"status":2,"error":{"message":"The card was declined."}}""", " 2 Error! The card was declined.")]
+    [InlineData(400, """{"status":0,"error":{"code":"invalid_order","message":"cvc must be 3 or 4 digits."}}""", Game.Deposit.RefusedPrefix + "cvc must be 3 or 4 digits.")]
     [InlineData(200, """{"status":1,"data":{"step":"webview","url":"https://127.0.0.1/pay","order_no":"N-77"}}""", "")]
     public void After_a_PayPal_order_the_player_is_told_what_came_of_it_once(int status, string reply, string told)
     {
@@ -209,8 +215,11 @@ public class CardFormTests
     [InlineData("first-last_1@x.io", true)]
     [InlineData("a@b.abcde", true)]
     [InlineData("a@bü.cd", true)]
+    [InlineData("a@b.abcdef", true)]
+    [InlineData("qzxw@jkqv.example", true)]
+    [InlineData("first+tag@mail-server.example.org", true)]
     [InlineData("a@b.c", false)]
-    [InlineData("a@b.abcdef", false)]
+    [InlineData("a@-b.cd", false)]
     [InlineData("a..b@c.de", false)]
     [InlineData("ü@b.cd", false)]
     [InlineData("@b.cd", false)]

@@ -83,7 +83,7 @@ public sealed class DepositGame : IDisposable
     }
 
     /// <summary>A complete, valid card entry in the form's order: number, expiry, code, names, e-mail.</summary>
-    public static readonly string[] ValidCard = ["4111111111111111", "1225", "987654", "Ada", "Lovelace", "ada@example.com"];
+    public static readonly string[] ValidCard = ["4111111111111111", "1225", "9876", "Ada", "Lovelace", "ada@example.com"];
 
     /// <summary>
     /// Plays frames until <paramref name="condition"/> holds, for up to 10 s of real time: the exchanges with the

@@ -14,10 +14,18 @@ namespace Ringbreak.Game;
 public sealed class Deposit : Component
 {
     public const string SendFailedMessage = "The payment could not be sent; please try again";
+    public const string PaidMessage = "+{0} coins";
+    public const string CancelledMessage = "Payment cancelled";
+    public const string PageFailedMessage = "Payment failed";
+    public const string RefusedPrefix = "The payment center refused the order: ";
+    public const string UnconfirmedMessage = "The payment center has not confirmed the payment yet; the coins arrive once it does";
+    public const float CountUpSeconds = 0.8f;
     public const string ExpiryFormatMessage = "Please enter vaildDate as MMYY!";
     public const string ProcessingCaption = "Processing…";
 
-    private const string EmailPattern = @"^\s*([A-Za-z0-9_-]+(\.\w+)*@(\w+\.)+\w{2,5})\s*$";
+    // A local part of ASCII letters, digits, "_", "-" and "+" in dot-separated groups; a domain of word groups (hyphens
+    // inside them) whose last part has 2 to 63 characters, as top-level domains such as ".example" do.
+    private const string EmailPattern = @"^\s*([A-Za-z0-9_+-]+(\.[A-Za-z0-9_+-]+)*@(\w+(-+\w+)*\.)+\w{2,63})\s*$";
 
     public SceneObject? DepositPanel;
     public InputField? depositAmountText;
@@ -48,7 +56,8 @@ public sealed class Deposit : Component
     {
         SetUp(cardNumber, ContentType.IntegerNumber, 0);
         SetUp(vaildDate, ContentType.IntegerNumber, 5);
-        SetUp(cvc, ContentType.IntegerNumber, 6);
+        // A card's security code has 3 or 4 digits; the payment center refuses any other.
+        SetUp(cvc, ContentType.IntegerNumber, 4);
         SetUp(firstName, ContentType.Standard, 30);
         SetUp(lastName, ContentType.Standard, 30);
         SetUp(email, ContentType.EmailAddress, 50);
@@ -92,7 +101,7 @@ public sealed class Deposit : Component
         var problem =
             IsEmpty(cardNumber) ? "Please enter cardNumber!" :
             IsEmpty(vaildDate) ? "Please enter vaildDate!" :
-            IsEmpty(cvc) ? "Please enter cvc!" :
+            IsEmpty(cvc) || !IsSecurityCode(cvc!.Text) ? "Please enter cvc!" :
             IsEmpty(firstName) ? "Please enter firstName!" :
             IsEmpty(lastName) ? "Please enter lastName!" :
             IsEmpty(email) ? "Please enter email!" :
@@ -109,19 +118,21 @@ public sealed class Deposit : Component
 
     private static bool IsEmpty(InputField? field) => field is null || field.Text.Length == 0;
 
+    private static bool IsSecurityCode(string text) => text.Length is 3 or 4 && text.All(char.IsAsciiDigit);
+
     /// <summary>Whether <paramref name="inputData"/>, white space around it allowed, is an acceptable e-mail address.</summary>
     public static bool IsEmail(string inputData) => new Regex(EmailPattern).IsMatch(inputData);
 
     /// <summary>
     /// The expiry's end-of-edit formatting: four digits typed as MMYY read MM/YY. The digits are taken from whatever
     /// the field holds, so an expiry edited again (already "12/25") formats the same; anything that is not four digits
-    /// is left as its digits, with a warning, and the card order will not go out with it.
+    /// with a month from 01 to 12 is left as its digits, with a warning, and the card order will not go out with it.
     /// </summary>
     public void onValueChange(string text)
     {
         if (vaildDate is null) return;
         var digits = string.Concat(text.Where(char.IsAsciiDigit));
-        if (digits.Length == 4)
+        if (digits.Length == 4 && IsMonth(digits[..2]))
         {
             vaildDate.Text = digits[..2] + "/" + digits[2..];
             return;
@@ -160,7 +171,7 @@ public sealed class Deposit : Component
         ShowSending(true);
         try
         {
-            yield return Answered(Payment.Instance.StartCreditCardPayment(userData, coins));
+            yield return Payment.Instance.StartCreditCardPayment(userData, coins, Told);
         }
         finally
         {
@@ -180,7 +191,7 @@ public sealed class Deposit : Component
             ["state"] = "",
         };
         if (!TryParseWhole(depositAmount, out var coins)) yield break;
-        yield return Answered(Payment.Instance.StartPaypalPayment(userData, coins));
+        yield return Payment.Instance.StartPaypalPayment(userData, coins, Told);
     }
 
     /// <summary>Sends a Cash App order for <paramref name="depositAmount"/> coins at <paramref name="payamount"/> dollars.</summary>
@@ -202,23 +213,66 @@ public sealed class Deposit : Component
             ["app_data"] = appData,
         };
         if (!TryParseWhole(depositAmount, out var coins)) yield break;
-        yield return Answered(Payment.Instance.StartCitconCashappPayment(userData, coins));
+        yield return Payment.Instance.StartCitconCashappPayment(userData, coins, Told);
     }
 
     /// <summary>
-    /// Runs a payment routine and, if it ends without a word to the player, says that the order could not be sent.
-    /// A failed exchange is silent in the log by design; every answered one shows a warning ("complete!", an error)
-    /// or stores the page's order number. A warning still showing from before is taken down first, so that it is not
-    /// mistaken for the answer.
+    /// What the player is told of a payment's outcome, and what the screens do with it: paid closes the form and the
+    /// shop and counts the counter up; a declined or failed payment and a cancelled page clear the card entries (the
+    /// form never stays filled after a settled payment); a refusal or a lost order keeps them, to be corrected or sent
+    /// again. An opened page says nothing: the page is in front.
     /// </summary>
-    private IEnumerator Answered(IEnumerator payment)
+    public void Told(PaymentOutcome outcome)
     {
-        var manager = KavroGameManager.Instance;
-        manager.warningPanel?.SetActive(false);
-        var orderNo = World.Preferences.GetString(Payment.OrderNoKey);
-        yield return payment;
-        var warned = manager.warningPanel is { ActiveSelf: true };
-        if (!warned && World.Preferences.GetString(Payment.OrderNoKey) == orderNo) Warn(SendFailedMessage);
+        switch (outcome.Result)
+        {
+            case PaymentResult.Paid:
+                CloseDepositPanel();
+                Shop.Instance?.CloseShopPanel();
+                StartRoutine(CountUp(outcome.Coins));
+                break;
+            case PaymentResult.Failed or PaymentResult.Cancelled:
+                ClearCardEntries();
+                break;
+        }
+        if (Message(outcome) is { Length: > 0 } text) Warn(text);
+    }
+
+    /// <summary>The text the player reads for an outcome; empty for an opened page.</summary>
+    public static string Message(PaymentOutcome outcome) => outcome.Result switch
+    {
+        PaymentResult.Paid when outcome.OnPage => string.Format(CultureInfo.InvariantCulture, PaidMessage, outcome.Coins),
+        PaymentResult.Paid => "complete! " + string.Format(CultureInfo.InvariantCulture, PaidMessage, outcome.Coins),
+        PaymentResult.Cancelled => CancelledMessage,
+        PaymentResult.Failed when outcome.Status.Length > 0 => WithReason(string.Format(CultureInfo.InvariantCulture, " {0} Error!", outcome.Status), outcome.Reason),
+        PaymentResult.Failed => WithReason(PageFailedMessage, outcome.Reason),
+        PaymentResult.Refused => RefusedPrefix + outcome.Reason,
+        PaymentResult.NoReply when outcome.OnPage => UnconfirmedMessage,
+        PaymentResult.NoReply => SendFailedMessage,
+        _ => "",
+    };
+
+    private static string WithReason(string text, string reason) => reason.Length == 0 ? text : text + " " + reason;
+
+    /// <summary>The counter runs from the old total up to the new one, so the player sees the coins arrive.</summary>
+    private IEnumerator CountUp(int coins)
+    {
+        var score = ScoreManager.Instance;
+        if (score?.coinsTxt is not { } label || coins <= 0) yield break;
+        var from = score.totalCoins - coins;
+        for (var elapsed = 0f; elapsed < CountUpSeconds; elapsed += World.Clock.UnscaledDeltaTime)
+        {
+            label.Text = (from + (int)(coins * (elapsed / CountUpSeconds))).ToString(CultureInfo.InvariantCulture);
+            yield return null;
+        }
+        score.UpdateCoinUI();
+    }
+
+    /// <summary>Clears what the player typed of the card, keeping the form and its amounts.</summary>
+    private void ClearCardEntries()
+    {
+        foreach (var field in (ReadOnlySpan<InputField?>)[cardNumber, vaildDate, cvc, firstName, lastName, email])
+            if (field is not null) field.Text = "";
     }
 
     private void ShowSending(bool sending)
@@ -249,12 +303,15 @@ public sealed class Deposit : Component
     private static bool TrySplitExpiry(string text, out string month, out string year)
     {
         month = year = "";
-        if (text.Length != 5 || text[2] != '/' || !char.IsAsciiDigit(text[0]) || !char.IsAsciiDigit(text[1])
-            || !char.IsAsciiDigit(text[3]) || !char.IsAsciiDigit(text[4])) return false;
+        if (text.Length != 5 || text[2] != '/' || !IsMonth(text[..2]) || !char.IsAsciiDigit(text[3]) || !char.IsAsciiDigit(text[4])) return false;
         month = text[..2];
         year = "20" + text[3..];
         return true;
     }
+
+    /// <summary>Two digits from 01 to 12.</summary>
+    private static bool IsMonth(string digits) =>
+        digits.Length == 2 && char.IsAsciiDigit(digits[0]) && char.IsAsciiDigit(digits[1]) && digits is not "00" && string.CompareOrdinal(digits, "12") <= 0;
 
     /// <summary>A price text: an optional leading "$", then a whole number of dollars.</summary>
     private static bool TryParsePrice(string text, out int dollars) =>

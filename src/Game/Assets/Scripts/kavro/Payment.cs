@@ -79,6 +79,17 @@ public sealed class Payment : Component
     private readonly HashSet<string> _queriedForPage = new(StringComparer.Ordinal);
     // The app order ids of the orders whose post is on its way: not asked for until their reply has been handled.
     private readonly HashSet<string> _posting = new(StringComparer.Ordinal);
+    // Who is told what comes of each order sent in this run, by order key, until its final outcome.
+    private readonly Dictionary<string, Listener> _listeners = new(StringComparer.Ordinal);
+    // The key of the order the shown page is for; empty for a page opened otherwise.
+    private string _pageOrder = "";
+
+    private sealed class Listener(Action<PaymentOutcome> told)
+    {
+        public Action<PaymentOutcome> Told { get; } = told;
+        /// <summary>How the order's page ended, once it has; what a later order status is read against.</summary>
+        public PageEnding? Page { get; set; }
+    }
 
     protected override bool WantsUpdate => false;
 
@@ -107,38 +118,44 @@ public sealed class Payment : Component
 
     // ---- Payment orders ----
 
-    /// <summary>Sends a credit-card order built from the deposit form's map; <paramref name="amount"/> coins are credited when it is paid.</summary>
-    public IEnumerator StartCreditCardPayment(ParameterMap userData, int amount)
+    /// <summary>
+    /// Sends a credit-card order built from the deposit form's map; <paramref name="amount"/> coins are credited when
+    /// it is paid. Whatever comes of it, at once or later on the page, goes to <paramref name="told"/>.
+    /// </summary>
+    public IEnumerator StartCreditCardPayment(ParameterMap userData, int amount, Action<PaymentOutcome>? told = null)
     {
         addAmount = amount;
-        yield return StartRoutine(TryRequestCreditCardPayment(userData, amount));
+        yield return StartRoutine(TryRequestCreditCardPayment(userData, amount, told));
     }
 
     /// <summary>Sends a PayPal order; the player finishes it on the payment page.</summary>
-    public IEnumerator StartPaypalPayment(ParameterMap userData, int amount)
+    public IEnumerator StartPaypalPayment(ParameterMap userData, int amount, Action<PaymentOutcome>? told = null)
     {
         addAmount = amount;
-        yield return StartRoutine(TryRequestPaypalPayment(userData, amount));
+        yield return StartRoutine(TryRequestPaypalPayment(userData, amount, told));
     }
 
     /// <summary>Sends a Cash App order; the player finishes it on the payment page.</summary>
-    public IEnumerator StartCitconCashappPayment(ParameterMap userData, int amount)
+    public IEnumerator StartCitconCashappPayment(ParameterMap userData, int amount, Action<PaymentOutcome>? told = null)
     {
         addAmount = amount;
-        yield return StartRoutine(TryRequestCitconCashappPayment(userData, amount));
+        yield return StartRoutine(TryRequestCitconCashappPayment(userData, amount, told));
     }
 
-    private IEnumerator TryRequestCreditCardPayment(ParameterMap userData, int coins) => TryRequestPayment(CreditCardEndpoint, userData, coins);
+    private IEnumerator TryRequestCreditCardPayment(ParameterMap userData, int coins, Action<PaymentOutcome>? told) =>
+        TryRequestPayment(CreditCardEndpoint, userData, coins, told);
 
-    private IEnumerator TryRequestPaypalPayment(ParameterMap userData, int coins) => TryRequestPayment(PaypalEndpoint, userData, coins);
+    private IEnumerator TryRequestPaypalPayment(ParameterMap userData, int coins, Action<PaymentOutcome>? told) =>
+        TryRequestPayment(PaypalEndpoint, userData, coins, told);
 
-    private IEnumerator TryRequestCitconCashappPayment(ParameterMap userData, int coins) => TryRequestPayment(CitconCashappEndpoint, userData, coins);
+    private IEnumerator TryRequestCitconCashappPayment(ParameterMap userData, int coins, Action<PaymentOutcome>? told) =>
+        TryRequestPayment(CitconCashappEndpoint, userData, coins, told);
 
     /// <summary>
     /// Adds the identifying members to the caller's map, signs it, keeps the order and posts it, once. A map that
     /// already holds one of the added keys stops the routine before anything is kept or sent.
     /// </summary>
-    private IEnumerator TryRequestPayment(string endpoint, ParameterMap userData, int coins)
+    private IEnumerator TryRequestPayment(string endpoint, ParameterMap userData, int coins, Action<PaymentOutcome>? told)
     {
         var orderId = GenerateOrderId();
         userData.Add("app_order_id", orderId);
@@ -152,7 +169,9 @@ public sealed class Payment : Component
         // order id, and credits it if the center has it as paid.
         var order = new OpenOrder(orderId, "", coins, World.WallClock.GetUtcNow().ToUnixTimeSeconds());
         World.Preferences.Apply(OpenOrders.Adding(World.Preferences, World.Log, order));
+        if (told is not null) _listeners[orderId] = new Listener(told);
         _posting.Add(orderId);
+        HttpExchange? failed = null;
         var answered = false;
         try
         {
@@ -161,14 +180,37 @@ public sealed class Payment : Component
             {
                 answered = true;
                 RequestReturn(response, order);
-            }, ""));
+            }, "", reply => failed = reply));
         }
         finally
         {
             _posting.Remove(orderId);
         }
+        if (answered) yield break;
+        if (failed is { } refusal && RefusalReason(refusal) is { } reason)
+        {
+            Tell(order.Key, new PaymentOutcome(PaymentResult.Refused, Reason: reason));
+            yield break;
+        }
         // No reply: the center may still have taken (and paid) the order, so it is asked for at once.
-        if (!answered) SendOrderQuery(order);
+        Tell(order.Key, new PaymentOutcome(PaymentResult.NoReply, Reason: failed?.Error ?? "the reply is not a JSON object"), final: false);
+        SendOrderQuery(order);
+    }
+
+    /// <summary>The reason of a center that answered an order with an HTTP refusal (4xx) and said why; null otherwise.</summary>
+    private static string? RefusalReason(HttpExchange failed)
+    {
+        if (failed.HttpStatus is < 400 or >= 500) return null;
+        try
+        {
+            var reply = RequestResult.FromJson(failed.Text);
+            var message = reply.error.TryGetValue("message", out var text) ? text as string : null;
+            return message is { Length: > 0 } ? message : reply.info is { Length: > 0 } info ? info : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The reply to a payment order: refused, paid at once ("complete"), or to be paid on the page ("webview").</summary>
@@ -180,10 +222,10 @@ public sealed class Payment : Component
         if (status.GetInt32() != 1)
         {
             var written = status.GetRawText();
-            // Refused: the center will never take this order.
+            // Declined: the center will never take this order.
             World.Preferences.Apply(OpenOrders.Removing(World.Preferences, World.Log, order.Key));
-            StartRoutine(KavroGameManager.Instance.StartWarning(string.Format(CultureInfo.InvariantCulture, " {0} Error!", written)));
             World.Log.Info(string.Format(CultureInfo.InvariantCulture, "status不等于1! {0} Error!", written));
+            Tell(order.Key, new PaymentOutcome(PaymentResult.Failed, Status: written, Reason: Reason(root)));
             return;
         }
 
@@ -193,12 +235,12 @@ public sealed class Payment : Component
         {
             case "complete":
                 // Credited with the order's removal in one write, and only if no status query settled it first.
-                if (OpenOrders.Find(World.Preferences, World.Log, order.Key) is { } kept)
-                    ScoreManager.Instance.AddCoins(kept.Coins, OpenOrders.Removing(World.Preferences, World.Log, order.Key));
+                var kept = OpenOrders.Find(World.Preferences, World.Log, order.Key);
+                if (kept is { } open) ScoreManager.Instance.AddCoins(open.Coins, OpenOrders.Removing(World.Preferences, World.Log, order.Key));
                 addAmount = 0;
                 Deposit.Instance.CloseDepositPanel();
-                StartRoutine(KavroGameManager.Instance.StartWarning("complete!"));
                 World.Log.Info("complete!");
+                Tell(order.Key, new PaymentOutcome(PaymentResult.Paid, kept?.Coins ?? 0));
                 break;
             case "webview":
                 var url = data.GetProperty("url").GetString() ?? "";
@@ -208,13 +250,35 @@ public sealed class Payment : Component
                 {
                     // The player could pay on it, and no status query could ever credit the coins.
                     World.Log.Error("The reply names no order number: the payment page is not opened.");
+                    Tell(order.Key, new PaymentOutcome(PaymentResult.NoReply, Reason: "the reply names no order number"), final: false);
                     return;
                 }
                 World.Preferences.Apply(OpenOrders.Adding(World.Preferences, World.Log, order with { OrderNo = orderNo }),
                     PreferenceChange.SetString(OrderNoKey, orderNo));
                 StartPaymentPage(url);
+                _pageOrder = order.Key;
+                Tell(order.Key, new PaymentOutcome(PaymentResult.PageOpened), final: false);
+                break;
+            default:
+                Tell(order.Key, new PaymentOutcome(PaymentResult.NoReply, Reason: "the reply names no step"), final: false);
                 break;
         }
+    }
+
+    /// <summary>The center's own words on a refusal: the error's message, else the reply's info.</summary>
+    private static string Reason(JsonElement reply)
+    {
+        if (reply.TryGetProperty("error", out var error) && error.ValueKind == JsonValueKind.Object &&
+            error.TryGetProperty("message", out var message) && message.ValueKind == JsonValueKind.String) return message.GetString()!;
+        return reply.TryGetProperty("info", out var info) && info.ValueKind == JsonValueKind.String ? info.GetString()! : "";
+    }
+
+    /// <summary>Tells whoever started the order what came of it; a final outcome is the last they hear of it.</summary>
+    private void Tell(string key, PaymentOutcome outcome, bool final = true)
+    {
+        if (!_listeners.TryGetValue(key, out var listener)) return;
+        if (final) _listeners.Remove(key);
+        listener.Told(outcome);
     }
 
     // ---- Payment page ----
@@ -233,6 +297,7 @@ public sealed class Payment : Component
         if (webView is not null) DestroyWebView();
         isDestroying = false;
         _queriedForPage.Clear();
+        _pageOrder = "";
         var view = Object.AddComponent<WebView>();
         webView = view;
         view.Frame = new RectF(0, 0, World.Ui.ScreenSize.X, World.Ui.ScreenSize.Y);
@@ -259,24 +324,14 @@ public sealed class Payment : Component
     public bool OnShouldClose(WebView view)
     {
         World.Log.Info("Page Closed by user");
-        if (isDestroying) return false;
-        isDestroying = true;
-        onPaymentCanceld.Invoke();
-        CheckOrderStatus(World.Preferences.GetString(OrderNoKey));
-        HidePage();
-        StartRoutine(DelayedDestroyWebView());
+        EndPage(PageEnding.Closed);
         return false;
     }
 
     public void OnLoadingErrorReceived(WebView view, int errorCode, string errorMessage, string payload)
     {
         World.Log.Error(string.Format(CultureInfo.InvariantCulture, "Error: {0}, Message: {1}", errorCode, errorMessage));
-        if (isDestroying) return;
-        isDestroying = true;
-        onPaymentError.Invoke();
-        CheckOrderStatus(World.Preferences.GetString(OrderNoKey));
-        HidePage();
-        StartRoutine(DelayedDestroyWebView());
+        EndPage(PageEnding.LoadError);
     }
 
     /// <summary>Reads a page address's outcome marker (case-sensitive; success first, then cancel, then error).</summary>
@@ -286,27 +341,58 @@ public sealed class Payment : Component
         if (url.Contains("paypal/return", StringComparison.Ordinal) || url.Contains("paypal/success", StringComparison.Ordinal))
         {
             World.Log.Info("PayPal Callback :Pay success");
-            onPaymentSuccessd.Invoke();
-            CheckOrderStatus(World.Preferences.GetString(OrderNoKey));
+            EndPage(PageEnding.Success);
         }
         else if (url.Contains("paypal/cancel", StringComparison.Ordinal) || url.Contains("payment/cancel", StringComparison.Ordinal))
         {
             World.Log.Info("PayPal Callback :Pay cancel");
-            if (isDestroying) return;
-            isDestroying = true;
-            onPaymentCanceld.Invoke();
-            HidePage();
-            StartRoutine(DelayedDestroyWebView());
+            EndPage(PageEnding.Cancelled);
         }
         else if (url.Contains("paypal/error", StringComparison.Ordinal) || url.Contains("payment/error", StringComparison.Ordinal))
         {
             World.Log.Info("PayPal Callback :Pay error");
+            EndPage(PageEnding.Error);
+        }
+    }
+
+    private enum PageEnding { Success, Cancelled, Error, Closed, LoadError }
+
+    /// <summary>
+    /// Ends the shown page with its outcome: the notification, the order query where the outcome needs the center's
+    /// word (success, a close, a load error), then one hide and one tear-down a frame later. The first cancel, error,
+    /// close or load error of a page wins; success is not guarded, so each success event asks for the order again.
+    /// </summary>
+    private void EndPage(PageEnding ending)
+    {
+        if (ending != PageEnding.Success)
+        {
             if (isDestroying) return;
             isDestroying = true;
-            onPaymentError.Invoke();
-            HidePage();
-            StartRoutine(DelayedDestroyWebView());
         }
+        (ending switch
+        {
+            PageEnding.Success => onPaymentSuccessd,
+            PageEnding.Cancelled or PageEnding.Closed => onPaymentCanceld,
+            _ => onPaymentError,
+        }).Invoke();
+        if (_listeners.TryGetValue(_pageOrder, out var listener)) listener.Page = ending;
+        switch (ending)
+        {
+            case PageEnding.Cancelled:
+                Tell(_pageOrder, new PaymentOutcome(PaymentResult.Cancelled, OnPage: true));
+                break;
+            case PageEnding.Error:
+                Tell(_pageOrder, new PaymentOutcome(PaymentResult.Failed, OnPage: true));
+                break;
+        }
+        if (ending is PageEnding.Success or PageEnding.Closed or PageEnding.LoadError)
+        {
+            // The query hides the page and tears it down.
+            CheckOrderStatus(World.Preferences.GetString(OrderNoKey));
+            return;
+        }
+        HidePage();
+        StartRoutine(DelayedDestroyWebView());
     }
 
     /// <summary>Asks for an order's status (the stored "order_no" when <paramref name="order_no"/> is empty) and closes the page.</summary>
@@ -417,6 +503,7 @@ public sealed class Payment : Component
         World.Log.Info(text);
 
         var kept = OpenOrders.Find(World.Preferences, World.Log, key);
+        var page = _listeners.TryGetValue(key, out var listener) ? listener.Page : null;
         if (code is 0 or 1)
         {
             if (kept is { KeptAt: > 0 } open && Age(open) > AbandonedAfter)
@@ -425,6 +512,9 @@ public sealed class Payment : Component
                     $"Order {key} was left unpaid for more than {AbandonedAfter.TotalDays:0} days; it is no longer asked for."));
                 World.Preferences.Apply(OpenOrders.Removing(World.Preferences, World.Log, key));
             }
+            // Still open at the center: a page the player closed, or that failed to load, ended unpaid.
+            if (page is PageEnding.Closed) Tell(key, new PaymentOutcome(PaymentResult.Cancelled, OnPage: true));
+            else if (page is PageEnding.LoadError) Tell(key, new PaymentOutcome(PaymentResult.Failed, OnPage: true));
             return;
         }
         if (kept is { } order)
@@ -432,6 +522,12 @@ public sealed class Payment : Component
             var settled = OpenOrders.Removing(World.Preferences, World.Log, key);
             if (code == 3) ScoreManager.Instance.AddCoins(order.Coins, settled);
             else World.Preferences.Apply(settled);
+            Tell(key, code switch
+            {
+                3 => new PaymentOutcome(PaymentResult.Paid, order.Coins, OnPage: page is not null),
+                9 => new PaymentOutcome(PaymentResult.Cancelled, OnPage: page is not null),
+                _ => new PaymentOutcome(PaymentResult.Failed, OnPage: page is not null),
+            });
         }
         addAmount = 0;
     }
@@ -442,6 +538,14 @@ public sealed class Payment : Component
     /// </summary>
     private void OnOrderQueryFailed(string key, HttpExchange failed)
     {
+        // A page that ended without the center's word: a close or a load error stays what it was; a success is not confirmed yet.
+        if (_listeners.TryGetValue(key, out var listener) && listener.Page is { } page)
+            Tell(key, page switch
+            {
+                PageEnding.Closed => new PaymentOutcome(PaymentResult.Cancelled, OnPage: true),
+                PageEnding.LoadError => new PaymentOutcome(PaymentResult.Failed, OnPage: true),
+                _ => new PaymentOutcome(PaymentResult.NoReply, Reason: failed.Error, OnPage: true),
+            }, final: page != PageEnding.Success);
         if (failed.HttpStatus != 404) return;
         if (OpenOrders.Find(World.Preferences, World.Log, key) is not { KeptAt: > 0 } order || Age(order) <= NeverArrivedAfter) return;
         World.Log.Info($"Order {key} never reached the payment center; it is no longer asked for.");
@@ -601,13 +705,18 @@ public sealed class Payment : Component
 
     /// <summary>
     /// Posts the map as a compact JSON body (members in insertion order) to <c>API + endpoint</c> and hands a
-    /// successful reply that is a JSON object to <paramref name="callback"/>. A failed exchange ends silently.
-    /// The body is never logged: it can hold card data.
+    /// successful reply that is a JSON object to <paramref name="callback"/>. A failed exchange ends without a log
+    /// line and goes to <paramref name="failed"/>. The body is never logged: it can hold card data.
     /// </summary>
-    public static IEnumerator SendPostRequest(string endpoint, ParameterMap data, Action<string>? callback, string authorization) =>
+    public static IEnumerator SendPostRequest(string endpoint, ParameterMap data, Action<string>? callback, string authorization,
+        Action<HttpExchange>? failed = null) =>
         Exchange(HttpMethod.Post, KavroGameManager.API + endpoint, Encoding.UTF8.GetBytes(ToJson(data)), authorization, reply =>
         {
-            if (!reply.Succeeded) return;
+            if (!reply.Succeeded)
+            {
+                failed?.Invoke(reply);
+                return;
+            }
             Log.Info(reply.Text);
             if (IsJsonObject(reply.Text)) callback?.Invoke(reply.Text);
         });
