@@ -99,6 +99,18 @@ public sealed class PaymentOrderTests(PaymentWorld world) : PaymentTest(world)
     }
 
     [Fact]
+    public void Two_orders_paid_at_once_while_both_are_on_their_way_each_credit_their_own_coins()
+    {
+        var client = new Client(World);
+        var first = client.Payment.StartRoutine(Start(client, "credit_card", SandboxTests.Card(PaymentCenter.CompleteCard), 500));
+        var second = client.Payment.StartRoutine(Start(client, "credit_card", SandboxTests.Card(PaymentCenter.CompleteCard), 2000));
+        client.RunUntil(() => first.IsDone && second.IsDone, "the orders were not answered");
+
+        Assert.Equal(2500, CoinsGained(client));
+        Assert.Empty(OpenOrders.Read(client.Preferences, client.World.Log));
+    }
+
+    [Fact]
     public void A_map_that_already_holds_an_identifying_key_sends_nothing()
     {
         var client = new Client(World);

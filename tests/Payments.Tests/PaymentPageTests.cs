@@ -63,10 +63,11 @@ public sealed class PaymentPageTests(PaymentWorld world) : PaymentTest(world)
     private static void TearDown(Client client) => client.RunUntil(() => client.Payment.webView is null, "the page was not torn down");
 
     [Theory]
-    [InlineData("pay", "paypal/success", 3, 2)]
-    [InlineData("cancel", "payment/cancel", 9, 1)]
-    [InlineData("fail", "payment/error", 2, 1)]
-    public async Task The_page_outcome_leads_to_the_order_status_and_only_a_paid_order_is_credited(string button, string marker, int status, int queries)
+    [InlineData("pay", "paypal/success", 3, 2, "+500 coins")]
+    [InlineData("cancel", "payment/cancel", 9, 1, Deposit.CancelledMessage)]
+    [InlineData("fail", "payment/error", 2, 1, Deposit.PageFailedMessage)]
+    public async Task The_page_outcome_leads_to_the_order_status_and_only_a_paid_order_is_credited(string button, string marker, int status, int queries,
+        string told)
     {
         var client = new Client(World);
         var counts = Count(client);
@@ -87,6 +88,27 @@ public sealed class PaymentPageTests(PaymentWorld world) : PaymentTest(world)
         Assert.Equal(0, client.Payment.addAmount);
         Assert.True(client.Browser.Pages.Single().IsClosed);
         Assert.Contains("WebView destroyed.", client.Log.Messages);
+        Assert.Equal(told, client.Text.Text);
+    }
+
+    [Fact]
+    public async Task A_page_closed_unpaid_is_told_as_cancelled_and_one_paid_before_its_close_as_paid()
+    {
+        var client = new Client(World);
+        OpenPage(client, "paypal", 500);
+        client.Browser.Pages[^1].RequestClose();
+        TearDown(client);
+        client.SettleQueries();
+        Assert.Equal(Deposit.CancelledMessage, client.Text.Text);
+        Assert.Single(OpenOrders.Read(client.Preferences, client.World.Log));
+
+        var paid = OpenPage(client, "citcon_cashapp", 50_000);
+        await Press(paid, "pay");
+        client.Browser.Pages[^1].RequestClose();
+        TearDown(client);
+        client.SettleQueries();
+        Assert.Equal("+50000 coins", client.Text.Text);
+        Assert.Equal(50_000, PaymentOrderTests.CoinsGained(client));
     }
 
     public static TheoryData<int, string?, bool, bool> Statuses => new()

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Net.Security;
 using System.Text;
 using Ringbreak.Engine.Services;
@@ -183,6 +184,28 @@ public sealed class TransportTests(PaymentWorld world) : PaymentTest(world)
         }
         Assert.Equal(["request.result 没成功: the payment center did not answer within 0.3 s", "response: "],
             client.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+    }
+
+    [Fact]
+    public async Task An_exchange_without_an_answer_fails_after_15_seconds_of_the_games_clock_by_default()
+    {
+        using var silent = new SilentServer(World.Sandbox.Certificate);
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        var client = new Client(World, World.SettingsAt(silent.ApiBaseUrl, World.Sandbox.CertificatePemPath), clock);
+        HttpExchange? failed = null;
+        var routine = client.Payment.StartRoutine(client.Payment.SendGetRequest(Fine, null, null, "", reply => failed = reply));
+        Assert.True(await Within(silent.Asked), "no request reached the server");
+
+        clock.Advance(TimeSpan.FromSeconds(14.9));
+        for (var i = 0; i < 20; i++)
+        {
+            client.World.Step(Client.Frame);
+            await Task.Delay(10);
+        }
+        Assert.False(routine.IsDone, "the exchange ended before its deadline");
+        clock.Advance(TimeSpan.FromSeconds(0.1));
+        client.RunUntil(() => routine.IsDone, "the exchange outlived its deadline");
+        Assert.Equal("the payment center did not answer within 15 s", failed?.Error);
     }
 
     [Theory]

@@ -136,6 +136,23 @@ public class CardFormTests
         Assert.Equal(0, game.World.Guard.FaultCount);
     }
 
+    [Theory]
+    [InlineData("12345")]
+    [InlineData("1/225")]
+    [InlineData("13/25")]
+    [InlineData("12/2")]
+    public void An_expiry_that_is_not_MM_YY_when_the_form_is_sent_sends_nothing(string expiry)
+    {
+        using var game = OpenForm();
+        game.Fill(DepositGame.ValidCard);
+        // As it stands when the order is built, past the end-of-edit formatting.
+        game.Field("Expiry").Text = expiry;
+        game.Click(Confirm);
+
+        Assert.Equal(Game.Deposit.ExpiryFormatMessage, game.Warning);
+        Assert.Equal(0, game.RequestsAfterAWhile());
+    }
+
     [Fact]
     public void Back_clears_what_was_typed_and_the_price_but_keeps_the_coins_and_another_type_code_leaves_confirm_inert()
     {

@@ -752,7 +752,7 @@ public sealed class Payment : Component
         Task<HttpExchange> exchange;
         try
         {
-            exchange = PaymentHttpClient.Send(method, url, body, authorization, KavroGameManager.trustedCertificatePath, cancellation.Token);
+            exchange = PaymentHttpClient.Send(method, url, body, authorization, KavroGameManager.trustedCertificatePath, _world.Clock, cancellation.Token);
             yield return exchange;
         }
         finally

@@ -32,9 +32,10 @@ internal static class PaymentHttpClient
     internal static TimeSpan Timeout { get; set; } = DefaultTimeout;
 
     /// <summary>Sends a request with the "Content-Type" and "authorization" headers and a raw body (empty for GET).</summary>
+    /// <remarks>The deadline runs on <paramref name="clock"/>, the game's wall clock.</remarks>
     public static Task<HttpExchange> Send(HttpMethod method, string url, byte[] body, string authorization, string trustedCertificatePath,
-        CancellationToken cancellation) =>
-        Task.Run(() => SendAsync(method, url, body, authorization, trustedCertificatePath, cancellation), cancellation);
+        TimeProvider clock, CancellationToken cancellation) =>
+        Task.Run(() => SendAsync(method, url, body, authorization, trustedCertificatePath, clock, cancellation), cancellation);
 
     /// <summary>The outcome of an exchange that a routine has waited for; it has completed, so reading it never blocks.</summary>
     public static HttpExchange Outcome(Task<HttpExchange> completed)
@@ -46,11 +47,11 @@ internal static class PaymentHttpClient
     }
 
     private static async Task<HttpExchange> SendAsync(HttpMethod method, string url, byte[] body, string authorization,
-        string trustedCertificatePath, CancellationToken cancellation)
+        string trustedCertificatePath, TimeProvider clock, CancellationToken cancellation)
     {
         var timeout = Timeout;
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
-        deadline.CancelAfter(timeout);
+        using var expiry = new CancellationTokenSource(timeout, clock);
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellation, expiry.Token);
         try
         {
             if (!Uri.TryCreate(url, in Verbatim, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
