@@ -38,6 +38,10 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
     private static readonly Vector2 CreditCard = new(540, 970);
     private static readonly Vector2 PayPal = new(540, 1140);
     private static readonly Vector2 Confirm = new(780, 1380);
+    private static readonly Vector2 Back = new(300, 1380);
+    private const string DeclinedCard = "4000000000000002";
+    // The warning panel over the bottom of the screen, where every payment outcome is told.
+    private static readonly Region Warning = new(60, 1490, 1020, 1630);
 
     /// <summary>The card form's text wells: centre and left edge in reference units.</summary>
     private readonly record struct Well(string Name, float X, float Y, float Left);
@@ -72,6 +76,8 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
             FillCardForm(game, CompleteCard);
             game.ClickReference(Confirm.X, Confirm.Y);
             ExpectCoins(game, "credited", StartCoins + 500, ScreenLimit);
+            ExpectTold(game, "told-paid", "+500 coins");
+            ExpectFormClosed(game, "form-closed");
             console = game.LogPath;
         }
         AssertNothingSecretIn(_data, console);
@@ -88,6 +94,7 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
             var paypal = WaitForPage(game, "paypal-page", "PayPal");
             game.Click(paypal.Pay);
             ExpectCoins(game, "paypal-paid", StartCoins + 500, PageLimit);
+            ExpectTold(game, "paypal-told", "+500 coins");
 
             ChoosePackage(game, row: 1, CreditCard);
             FillCardForm(game, PageCard);
@@ -95,6 +102,9 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
             var card = WaitForPage(game, "card-page", "card verification");
             game.Click(card.Pay);
             ExpectCoins(game, "card-paid", StartCoins + 1500, PageLimit);
+            ExpectTold(game, "card-told", "+1000 coins");
+            // Paid on the page: the card form is gone, not left filled for a second payment.
+            ExpectFormClosed(game, "card-form-closed");
             console = game.LogPath;
         }
         AssertNothingSecretIn(_data, console);
@@ -113,15 +123,72 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
             var answered = Answers(game);
             game.Click(page.Cancel);
             ExpectNothingCredited(game, "cancelled", answered);
+            ExpectTold(game, "cancelled-told", "Payment cancelled");
 
             ChoosePackage(game, row: 0, PayPal);
             WaitForPage(game, "page-to-escape", "PayPal");
             answered = Answers(game);
             game.Key("Escape");
             ExpectNothingCredited(game, "escaped", answered);
+            ExpectTold(game, "escaped-told", "Payment cancelled");
+
+            // The card page cancelled: told, and the card form no longer holds the card.
+            ChoosePackage(game, row: 0, CreditCard);
+            FillCardForm(game, PageCard);
+            game.ClickReference(Confirm.X, Confirm.Y);
+            var card = WaitForPage(game, "card-page-to-cancel", "card verification");
+            game.Click(card.Cancel);
+            ExpectTold(game, "card-cancelled-told", "Payment cancelled");
+            ExpectCardCleared(game, "card-cleared");
             console = game.LogPath;
         }
         AssertNothingSecretIn(_data, console);
+    }
+
+    [Fact]
+    public void AFailureOnThePageADeclinedCardAndARefusedOrderAreToldWithTheCentersReason()
+    {
+        string console;
+        using (var game = Start(nameof(AFailureOnThePageADeclinedCardAndARefusedOrderAreToldWithTheCentersReason)))
+        {
+            ExpectCoins(game, "start", StartCoins, StartLimit);
+            ChoosePackage(game, row: 0, PayPal);
+            var page = WaitForPage(game, "page-to-fail", "PayPal");
+            game.Click(page.Fail);
+            ExpectTold(game, "failed-told", "Payment failed");
+
+            ChoosePackage(game, row: 0, CreditCard);
+            FillCardForm(game, DeclinedCard);
+            game.ClickReference(Confirm.X, Confirm.Y);
+            ExpectTold(game, "declined-told", "The card was declined");
+            ExpectCardCleared(game, "declined-cleared");
+
+            // A card number the center refuses as invalid: its reason, and the entries kept to be corrected.
+            game.ClickReference(Back.X, Back.Y);
+            ExpectFormClosed(game, "back");
+            ChoosePackage(game, row: 0, CreditCard);
+            FillCardForm(game, "12345");
+            game.ClickReference(Confirm.X, Confirm.Y);
+            ExpectTold(game, "refused-told", "12 to 19 digits");
+            ExpectCoins(game, "nothing-credited", StartCoins, ScreenLimit);
+            console = game.LogPath;
+        }
+        AssertNothingSecretIn(_data, console);
+    }
+
+    [Fact]
+    public void AnOrderThatGetsNoReplyIsToldSo()
+    {
+        // A payment center that is not there: nothing listens on the port the settings name.
+        var settings = Path.Combine(_data, "nowhere.json");
+        File.WriteAllText(settings, File.ReadAllText(sandbox.SettingsPath).Replace(sandbox.ApiBaseUrl.AbsoluteUri, "https://127.0.0.1:9/api/", StringComparison.Ordinal));
+        using var game = new GameWindow(nameof(AnOrderThatGetsNoReplyIsToldSo), seed: 5, _data, ["--settings", settings]);
+        ExpectCoins(game, "start", StartCoins, StartLimit);
+        ChoosePackage(game, row: 0, CreditCard);
+        FillCardForm(game, CompleteCard);
+        game.ClickReference(Confirm.X, Confirm.Y);
+        ExpectTold(game, "no-reply-told", "could not be sent");
+        ExpectCoins(game, "nothing-credited", StartCoins, ScreenLimit);
     }
 
     [Fact]
@@ -226,7 +293,7 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
         public Vector2 Centre => new((Left + Right) / 2f, (Top + Bottom) / 2f);
     }
 
-    private readonly record struct Page(Vector2 Pay, Vector2 Cancel);
+    private readonly record struct Page(Vector2 Pay, Vector2 Cancel, Vector2 Fail);
 
     /// <summary>Waits for the sandbox's page in the window: its Pay button's green, its title above it, and <paramref name="method"/>.</summary>
     private Page WaitForPage(GameWindow game, string name, string method)
@@ -244,7 +311,7 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
         output.WriteLine($"{name}: page read '{text.ReplaceLineEndings(" ")}' above the Pay button at {pay.Centre} ({shot.Path})");
         Assert.Contains("Sandbox payment", text, StringComparison.OrdinalIgnoreCase);
         Assert.Contains(method, text, StringComparison.OrdinalIgnoreCase);
-        return new Page(pay.Centre, cancel.Value.Centre);
+        return new Page(pay.Centre, cancel.Value.Centre, fail.Value.Centre);
     }
 
     /// <summary>The box around the pixels of one colour (each channel within <paramref name="slack"/>) between two rows; null when none.</summary>
@@ -291,6 +358,36 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
         // Only a paid order leads to the success address.
         Assert.Equal(HttpStatusCode.SeeOther, response.StatusCode);
         Assert.StartsWith("/api/paypal/success", response.Headers.Location?.OriginalString ?? "", StringComparison.Ordinal);
+    }
+
+    // ---- What the player is told ----
+
+    /// <summary>The warning panel reads <paramref name="text"/> (a part of it, as OCR reads it) within the page's time limit.</summary>
+    private void ExpectTold(GameWindow game, string name, string text)
+    {
+        var told = game.WaitForText(name, PageLimit, Warning, text);
+        Assert.True(told.Found is not null, $"The player was not told \"{text}\" ({told.Shot.Path}, read '{told.Text}'); the sandbox's log ends with:\n"
+            + string.Join('\n', File.ReadLines(Path.Combine(sandbox.Folder, "sandbox.log")).TakeLast(6)));
+        output.WriteLine($"{name}: told '{told.Text.ReplaceLineEndings(" ")}' ({told.Shot.Path})");
+    }
+
+    private void ExpectFormClosed(GameWindow game, string name)
+    {
+        var (closed, shot) = game.WaitForPicture(name, ScreenLimit, picture => !game.Read(picture, FormTitle).Contains("CARD PAYMENT", StringComparison.OrdinalIgnoreCase));
+        Assert.True(closed, $"The card form stayed open after the payment ({shot.Path}).");
+    }
+
+    /// <summary>The card form is open and its card number well shows its placeholder again, not the number typed.</summary>
+    private void ExpectCardCleared(GameWindow game, string name)
+    {
+        var well = new Region(CardNumber.Left, CardNumber.Y - 40, CardNumber.Left + 840, CardNumber.Y + 40);
+        var read = "";
+        var (cleared, shot) = game.WaitForPicture(name, ScreenLimit, picture =>
+        {
+            read = game.Read(picture, well);
+            return game.Read(picture, FormTitle).Contains("CARD PAYMENT", StringComparison.OrdinalIgnoreCase) && !Digits(read).Contains("4000", StringComparison.Ordinal);
+        });
+        Assert.True(cleared, $"The card form did not stay open with its card number cleared ({shot.Path}, read '{read}').");
     }
 
     // ---- The counter and the store ----

@@ -111,6 +111,17 @@ public sealed class PaymentOrderTests(PaymentWorld world) : PaymentTest(world)
     }
 
     [Fact]
+    public void An_order_the_center_refuses_as_invalid_is_told_its_reason_not_to_try_again()
+    {
+        var client = new Client(World);
+        client.Run(Start(client, "credit_card", SandboxTests.Card("12345"), 500));
+
+        Assert.Equal(Deposit.RefusedPrefix + "card_number must be 12 to 19 digits.", client.Text.Text);
+        Assert.Equal(0, CoinsGained(client));
+        Assert.Equal(0, client.QueriesSent);
+    }
+
+    [Fact]
     public void A_map_that_already_holds_an_identifying_key_sends_nothing()
     {
         var client = new Client(World);

@@ -17,8 +17,8 @@ public sealed class Deposit : Component
     public const string PaidMessage = "+{0} coins";
     public const string CancelledMessage = "Payment cancelled";
     public const string PageFailedMessage = "Payment failed";
-    public const string RefusedPrefix = "The payment center refused the order: ";
-    public const string UnconfirmedMessage = "The payment center has not confirmed the payment yet; the coins arrive once it does";
+    public const string RefusedPrefix = "Refused: ";
+    public const string UnconfirmedMessage = "Payment not yet confirmed; coins will follow";
     public const float CountUpSeconds = 0.8f;
     public const string ExpiryFormatMessage = "Please enter vaildDate as MMYY!";
     public const string ProcessingCaption = "Processing…";
