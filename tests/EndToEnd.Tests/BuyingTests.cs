@@ -40,8 +40,10 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
     private static readonly Vector2 Confirm = new(780, 1380);
     private static readonly Vector2 Back = new(300, 1380);
     private const string DeclinedCard = "4000000000000002";
-    // The warning panel over the bottom of the screen, where every payment outcome is told.
-    private static readonly Region Warning = new(60, 1490, 1020, 1630);
+    // The warning panel under the coin counter, where every payment outcome is told.
+    private static readonly Region Warning = new(60, 195, 1020, 315);
+    // The card form's confirm button: while it reads, the form is open.
+    private static readonly Region ConfirmCaption = new(580, 1330, 980, 1430);
 
     /// <summary>The card form's text wells: centre and left edge in reference units.</summary>
     private readonly record struct Well(string Name, float X, float Y, float Left);
@@ -373,7 +375,7 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
 
     private void ExpectFormClosed(GameWindow game, string name)
     {
-        var (closed, shot) = game.WaitForPicture(name, ScreenLimit, picture => !game.Read(picture, FormTitle).Contains("CARD PAYMENT", StringComparison.OrdinalIgnoreCase));
+        var (closed, shot) = game.WaitForPicture(name, ScreenLimit, picture => !game.Read(picture, ConfirmCaption).Contains("CONFIRM", StringComparison.OrdinalIgnoreCase));
         Assert.True(closed, $"The card form stayed open after the payment ({shot.Path}).");
     }
 
@@ -385,7 +387,7 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
         var (cleared, shot) = game.WaitForPicture(name, ScreenLimit, picture =>
         {
             read = game.Read(picture, well);
-            return game.Read(picture, FormTitle).Contains("CARD PAYMENT", StringComparison.OrdinalIgnoreCase) && !Digits(read).Contains("4000", StringComparison.Ordinal);
+            return game.Read(picture, ConfirmCaption).Contains("CONFIRM", StringComparison.OrdinalIgnoreCase) && !Digits(read).Contains("4000", StringComparison.Ordinal);
         });
         Assert.True(cleared, $"The card form did not stay open with its card number cleared ({shot.Path}, read '{read}').");
     }
