@@ -171,17 +171,10 @@ public sealed class TransportTests(PaymentWorld world) : PaymentTest(world)
         using var silent = new SilentServer(World.Sandbox.Certificate);
         var client = new Client(World, World.SettingsAt(silent.ApiBaseUrl, World.Sandbox.CertificatePemPath));
         client.Log.Clear();
-        PaymentHttpClient.Timeout = TimeSpan.FromMilliseconds(300);
-        try
-        {
-            Assert.Null(client.Post(Fine, new ParameterMap { { "amount", 10 } }));
-            Assert.Empty(client.Log.Entries);
-            Assert.Null(client.Get(Fine, null));
-        }
-        finally
-        {
-            PaymentHttpClient.Timeout = PaymentHttpClient.DefaultTimeout;
-        }
+        client.Payment.Client.Http.Timeout = TimeSpan.FromMilliseconds(300);
+        Assert.Null(client.Post(Fine, new ParameterMap { { "amount", 10 } }));
+        Assert.Empty(client.Log.Entries);
+        Assert.Null(client.Get(Fine, null));
         Assert.Equal(["request.result 没成功: the payment center did not answer within 0.3 s", "response: "],
             client.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
     }
@@ -216,33 +209,27 @@ public sealed class TransportTests(PaymentWorld world) : PaymentTest(world)
         using var silent = new SilentServer(World.Sandbox.Certificate);
         var client = new Client(World, World.SettingsAt(silent.ApiBaseUrl, World.Sandbox.CertificatePemPath));
         // Only the component's going away may end this exchange.
-        PaymentHttpClient.Timeout = TimeSpan.FromHours(1);
-        try
-        {
-            var called = false;
-            var body = client.Payment.SendGetRequest(Fine, null, _ => called = true, "");
-            var routine = client.Payment.StartRoutine(body);
-            var exchange = Assert.IsAssignableFrom<Task>(body.Current);
-            Assert.True(await Within(silent.Asked), "no request reached the server");
-            // A frame, so the routine is stopped from the runner's list rather than from the ones just started.
-            client.World.Step(Client.Frame);
-            var logged = client.Log.Entries.Count;
+        client.Payment.Client.Http.Timeout = TimeSpan.FromHours(1);
+        var called = false;
+        var body = client.Payment.SendGetRequest(Fine, null, _ => called = true, "");
+        var routine = client.Payment.StartRoutine(body);
+        var exchange = Assert.IsAssignableFrom<Task>(body.Current);
+        Assert.True(await Within(silent.Asked), "no request reached the server");
+        // A frame, so the routine is stopped from the runner's list rather than from the ones just started.
+        client.World.Step(Client.Frame);
+        var logged = client.Log.Entries.Count;
 
-            if (destroy) client.Payment.Object.Destroy();
-            else client.Payment.Object.SetActive(false);
+        if (destroy) client.Payment.Object.Destroy();
+        else client.Payment.Object.SetActive(false);
 
-            Assert.True(await Within(exchange), "the exchange went on");
-            Assert.True(exchange.IsCanceled);
-            Assert.True(await Within(silent.HungUp), "the connection was left open");
-            for (var i = 0; i < 10; i++) client.World.Step(Client.Frame);
-            Assert.True(routine.IsDone);
-            Assert.False(called);
-            Assert.Equal(logged, client.Log.Entries.Count);
-        }
-        finally
-        {
-            PaymentHttpClient.Timeout = PaymentHttpClient.DefaultTimeout;
-        }
+        Assert.True(await Within(exchange), "the exchange went on");
+        Assert.True(exchange.IsCanceled);
+        Assert.True(await Within(silent.HungUp), "the connection was left open");
+        for (var i = 0; i < 10; i++) client.World.Step(Client.Frame);
+        Assert.True(routine.IsDone);
+        Assert.False(called);
+        Assert.Equal(logged, client.Log.Entries.Count);
+
     }
 
     private static async Task<bool> Within(Task awaited) => await Task.WhenAny(awaited, Task.Delay(TimeSpan.FromSeconds(10))) == awaited;

@@ -199,7 +199,7 @@ public sealed class Deposit : Component
     {
         if (!TryParsePrice(payamount, out var price)) yield break;
         var device = World.Device;
-        var appData = Payment.ToJson(new ParameterMap
+        var appData = PaymentJson.Write(new ParameterMap
         {
             ["is_organic"] = 0,
             ["device_platform"] = device.Platform,

@@ -23,16 +23,24 @@ public sealed class KavroGameManager : Component
 
     public static KavroGameManager Instance { get; private set; } = null!;
 
+    // The settings and the player id live in the runtime's payment client; these are the class-level names
+    // everything in the payment room reads them by, through the current instance.
+
     /// <summary>Base URL of the payment center; endpoint paths are appended directly.</summary>
-    public static string API = "";
-    public static string app_key_ak = "";
+    public static string API => Instance.Client.Api;
+    public static string app_key_ak => Instance.Client.AppKey;
     /// <summary>Closes every sign string. Internal so that nothing outside the payment client can read it, and never logged.</summary>
-    internal static string clientSecret_as = "";
-    public static string callback_url = "";
+    internal static string clientSecret_as
+    {
+        get => Instance.Client.ClientSecret;
+        set => Instance.Client.ClientSecret = value;
+    }
+    public static string callback_url => Instance.Client.CallbackUrl;
     /// <summary>The player id: 0 until start-up, then 8 decimal digits derived from the device identifier.</summary>
-    public static long userId;
-    /// <summary>The PEM certificate trusted besides the system's roots (the local sandbox); empty for none.</summary>
-    internal static string trustedCertificatePath = "";
+    public static long userId => Instance?.Client.UserId ?? 0;
+
+    /// <summary>The runtime's payment client, which holds the deployment's payment settings and the player id.</summary>
+    public PaymentClient Client { get; private set; } = null!;
 
     public SceneObject? warningPanel;
     public Label? warningText;
@@ -44,21 +52,10 @@ public sealed class KavroGameManager : Component
 
     protected override bool WantsUpdate => false;
 
-    /// <summary>Takes the payment-center settings of a deployment.</summary>
-    public static void Configure(DeploymentSettings settings)
-    {
-        API = settings.PaymentApiBaseUrl;
-        app_key_ak = settings.AppKey;
-        clientSecret_as = settings.ClientSecret;
-        callback_url = settings.CallbackUrl;
-        trustedCertificatePath = settings.TrustedCertificatePath;
-    }
-
     protected override void OnCreated()
     {
         Instance = this;
-        userId = 0;
-        Configure(World.Settings);
+        Client = PaymentClient.Of(World);
         if (World.Preferences is not KeptPreferences kept) return;
         kept.WriteFailed += WarnProgressNotSaved;
         kept.WritesResumed += ProgressSaved;
@@ -100,14 +97,14 @@ public sealed class KavroGameManager : Component
         World.TargetFrameRate = FrameRate;
         try
         {
-            userId = GenerateUniqueUserId(World.Device.UniqueIdentifier);
+            Client.UserId = GenerateUniqueUserId(World.Device.UniqueIdentifier);
         }
         catch (Exception e) when (e is ArgumentNullException or CryptographicException or PlatformNotSupportedException)
         {
             World.Log.Error(e.Message);
             return;
         }
-        World.Log.Info("userId = " + userId.ToString(CultureInfo.InvariantCulture));
+        World.Log.Info("userId = " + Client.UserId.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>

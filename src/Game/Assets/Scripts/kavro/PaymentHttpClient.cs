@@ -15,7 +15,7 @@ public readonly record struct HttpExchange(bool Succeeded, int HttpStatus, strin
 /// an <see cref="HttpExchange"/> that the waiting routine reads on the main thread, or ends cancelled when the
 /// caller cancels it.
 /// </summary>
-internal static class PaymentHttpClient
+public sealed class PaymentHttpClient
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
 
@@ -26,14 +26,14 @@ internal static class PaymentHttpClient
 
     // One client per trusted certificate, so connections are reused. Lazy values make sure that two first requests
     // at once build one client, not two; a certificate that fails to load is not cached.
-    private static readonly ConcurrentDictionary<string, Lazy<HttpClient>> Clients = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<HttpClient>> _clients = new(StringComparer.Ordinal);
 
     /// <summary>How long a whole exchange may take before it ends as a failed one; shorter in tests.</summary>
-    internal static TimeSpan Timeout { get; set; } = DefaultTimeout;
+    public TimeSpan Timeout { get; set; } = DefaultTimeout;
 
     /// <summary>Sends a request with the "Content-Type" and "authorization" headers and a raw body (empty for GET).</summary>
     /// <remarks>The deadline runs on <paramref name="clock"/>, the game's wall clock.</remarks>
-    public static Task<HttpExchange> Send(HttpMethod method, string url, byte[] body, string authorization, string trustedCertificatePath,
+    public Task<HttpExchange> Send(HttpMethod method, string url, byte[] body, string authorization, string trustedCertificatePath,
         TimeProvider clock, CancellationToken cancellation) =>
         Task.Run(() => SendAsync(method, url, body, authorization, trustedCertificatePath, clock, cancellation), cancellation);
 
@@ -46,7 +46,7 @@ internal static class PaymentHttpClient
 #pragma warning restore RS0030
     }
 
-    private static async Task<HttpExchange> SendAsync(HttpMethod method, string url, byte[] body, string authorization,
+    private async Task<HttpExchange> SendAsync(HttpMethod method, string url, byte[] body, string authorization,
         string trustedCertificatePath, TimeProvider clock, CancellationToken cancellation)
     {
         var timeout = Timeout;
@@ -85,9 +85,9 @@ internal static class PaymentHttpClient
         }
     }
 
-    private static HttpClient ClientFor(string trustedCertificatePath)
+    private HttpClient ClientFor(string trustedCertificatePath)
     {
-        var entry = Clients.GetOrAdd(trustedCertificatePath, static path => new Lazy<HttpClient>(() => Create(path)));
+        var entry = _clients.GetOrAdd(trustedCertificatePath, static path => new Lazy<HttpClient>(() => Create(path)));
         try
         {
             return entry.Value;
@@ -95,7 +95,7 @@ internal static class PaymentHttpClient
         catch
         {
             // Lazy keeps the exception of a failed build; drop the entry so that a fixed certificate file is read again.
-            Clients.TryRemove(new KeyValuePair<string, Lazy<HttpClient>>(trustedCertificatePath, entry));
+            _clients.TryRemove(new KeyValuePair<string, Lazy<HttpClient>>(trustedCertificatePath, entry));
             throw;
         }
     }
