@@ -3,7 +3,6 @@ using Ringbreak.Game;
 
 namespace Ringbreak.Payments.Tests;
 
-[Collection(PaymentCollection.Name)]
 public sealed class KavroGameManagerTests(PaymentWorld world) : PaymentTest(world)
 {
     [Theory]

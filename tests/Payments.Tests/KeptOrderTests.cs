@@ -11,7 +11,6 @@ namespace Ringbreak.Payments.Tests;
 /// at its next start exactly when the center has it as paid; kept orders that can never be paid do not stay.
 /// A "killed" game here is a client that is never stepped again: its store (the disk) is what the next one starts with.
 /// </summary>
-[Collection(PaymentCollection.Name)]
 public sealed class KeptOrderTests(PaymentWorld world) : PaymentTest(world)
 {
     public static TheoryData<string, string, bool, int> Kills => new()

@@ -14,7 +14,6 @@ namespace Ringbreak.Payments.Tests;
 /// random moments of the whole purchase; the other half as soon as the sandbox has stored the order, before the
 /// game can have heard its reply. RINGBREAK_PAYMENT_KILLS sets the count (bench/payment-kills.sh runs the full one).
 /// </summary>
-[Collection(PaymentCollection.Name)]
 public sealed class PaymentKillTests(PaymentWorld world, ITestOutputHelper output) : PaymentTest(world)
 {
     private const int StartCoins = 25;

@@ -12,7 +12,6 @@ using Ringbreak.PaymentSandbox;
 namespace Ringbreak.Payments.Tests;
 
 /// <summary>Payment orders from the deposit form's map to the reply's effect, against the sandbox over HTTPS.</summary>
-[Collection(PaymentCollection.Name)]
 public sealed class PaymentOrderTests(PaymentWorld world) : PaymentTest(world)
 {
     private static readonly string[] Identifying = ["app_order_id", "timestamp", "nonce", "app_key", "app_user_id", "callback_url", "signature"];

@@ -9,7 +9,6 @@ namespace Ringbreak.Payments.Tests;
 /// The payment page headless (a fake browser whose page events the test reports), the order query against the
 /// sandbox over HTTPS, and the open orders that keep paid coins safe across pages and starts.
 /// </summary>
-[Collection(PaymentCollection.Name)]
 public sealed class PaymentPageTests(PaymentWorld world) : PaymentTest(world)
 {
     private const string Elsewhere = "https://pay.example/";

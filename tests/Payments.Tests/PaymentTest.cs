@@ -6,10 +6,9 @@ namespace Ringbreak.Payments.Tests;
 /// <summary>
 /// A test of the payment client or the sandbox. Whatever it runs, the client and the sandbox logs it leaves behind
 /// must not hold the secret, a sign string, card data or a request body: the check runs when the test ends, and
-/// a line that breaks it fails the test.
+/// a line that breaks it fails the test. Each test class has a sandbox of its own, so the classes run in parallel.
 /// </summary>
-[Collection(PaymentCollection.Name)]
-public abstract class PaymentTest : IDisposable
+public abstract class PaymentTest : IClassFixture<PaymentWorld>, IDisposable
 {
     private static readonly Regex Forbidden = new(string.Join('|',
         Regex.Escape(PaymentWorld.ClientSecret),

@@ -6,12 +6,6 @@ using Ringbreak.PaymentSandbox;
 
 namespace Ringbreak.Payments.Tests;
 
-[CollectionDefinition(Name)]
-public sealed class PaymentCollection : ICollectionFixture<PaymentWorld>
-{
-    public const string Name = "payments";
-}
-
 /// <summary>
 /// The payment sandbox, started in-process on a free loopback port with its own certificate, plus a second one
 /// with a different certificate that the settings do not name. Every client log and every sandbox log line goes

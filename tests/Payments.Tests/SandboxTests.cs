@@ -6,7 +6,6 @@ using Ringbreak.PaymentSandbox;
 namespace Ringbreak.Payments.Tests;
 
 /// <summary>The sandbox as the payment center: it checks every request and answers orders, pages and queries.</summary>
-[Collection(PaymentCollection.Name)]
 public sealed class SandboxTests(PaymentWorld world) : PaymentTest(world)
 {
     public const string CardHolder = "Adelheid";

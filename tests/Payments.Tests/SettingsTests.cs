@@ -3,7 +3,6 @@ using Ringbreak.PaymentSandbox;
 
 namespace Ringbreak.Payments.Tests;
 
-[Collection(PaymentCollection.Name)]
 public sealed class SettingsTests(PaymentWorld world) : PaymentTest(world)
 {
     private static readonly string Shipped = DeploymentSettings.Locate();

@@ -3,7 +3,6 @@ using Ringbreak.Game;
 
 namespace Ringbreak.Payments.Tests;
 
-[Collection(PaymentCollection.Name)]
 public sealed class SigningTests(PaymentWorld world) : PaymentTest(world)
 {
     private const string Secret = PaymentWorld.ClientSecret;

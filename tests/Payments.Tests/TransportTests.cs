@@ -8,7 +8,6 @@ using Ringbreak.PaymentSandbox;
 namespace Ringbreak.Payments.Tests;
 
 /// <summary>The game's HTTP transport against the sandbox over real HTTPS on loopback.</summary>
-[Collection(PaymentCollection.Name)]
 public sealed class TransportTests(PaymentWorld world) : PaymentTest(world)
 {
     private const string Fine = "v1/sandbox/reply/200";

@@ -9,7 +9,8 @@ public sealed class CameraShake : Component
     public VirtualCamera? vcam;
     public float shakeTimer;
 
-    public static CameraShake Instance { get; private set; } = null!;
+    public static CameraShake Instance { get => Single.Current!; private set => Single.Current = value; }
+    private static readonly SingleInstance<CameraShake> Single = new();
 
     protected override void OnCreated() => Instance = this;
 

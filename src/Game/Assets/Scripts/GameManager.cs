@@ -44,7 +44,8 @@ public sealed class GameManager : Component
     /// <summary>True while a run in play is paused: game time, the rings, the power-ups' timers and ball flights stand still.</summary>
     public bool IsPaused { get; private set; }
 
-    public static GameManager Instance { get; private set; } = null!;
+    public static GameManager Instance { get => Single.Current!; private set => Single.Current = value; }
+    private static readonly SingleInstance<GameManager> Single = new();
 
     protected override bool WantsUpdate => false;
 

@@ -45,7 +45,8 @@ public sealed class GoogleAdMobController : Component
     public string rewardedIdAndroid = "";
     public string rewardedIOS = "";
 
-    public static GoogleAdMobController? Instance { get; private set; }
+    public static GoogleAdMobController? Instance { get => Single.Current; private set => Single.Current = value; }
+    private static readonly SingleInstance<GoogleAdMobController> Single = new();
 
     public bool rewardedAdWatchable;
 

@@ -54,7 +54,8 @@ public sealed class PowerUpManager : Component
 
     private List<MeshRenderer> _ringRenderers = new();
 
-    public static PowerUpManager? Instance { get; private set; }
+    public static PowerUpManager? Instance { get => Single.Current; private set => Single.Current = value; }
+    private static readonly SingleInstance<PowerUpManager> Single = new();
 
     protected override bool WantsUpdate => false;
 

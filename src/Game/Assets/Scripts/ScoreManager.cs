@@ -14,7 +14,8 @@ public sealed class ScoreManager : Component
     public int defaultCoins = 25;
     public Label? coinsTxt;
 
-    public static ScoreManager Instance { get; private set; } = null!;
+    public static ScoreManager Instance { get => Single.Current!; private set => Single.Current = value; }
+    private static readonly SingleInstance<ScoreManager> Single = new();
 
     protected override bool WantsUpdate => false;
 

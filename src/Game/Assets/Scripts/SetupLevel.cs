@@ -13,7 +13,8 @@ public sealed class SetupLevel : Component
     public Level[] levels = [];
     public Material? blackMat;
 
-    public static SetupLevel Instance { get; private set; } = null!;
+    public static SetupLevel Instance { get => Single.Current!; private set => Single.Current = value; }
+    private static readonly SingleInstance<SetupLevel> Single = new();
 
     protected override bool WantsUpdate => false;
 

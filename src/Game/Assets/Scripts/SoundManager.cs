@@ -17,7 +17,8 @@ public sealed class SoundManager : Component
     public AudioSource? bgSource;
     public bool soundMuted;
 
-    public static SoundManager? instance { get; private set; }
+    public static SoundManager? instance { get => Single.Current; private set => Single.Current = value; }
+    private static readonly SingleInstance<SoundManager> Single = new();
 
     protected override bool WantsUpdate => false;
 

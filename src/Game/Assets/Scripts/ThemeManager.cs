@@ -13,7 +13,8 @@ public sealed class ThemeManager : Component
     public Texture2D[] textures = [];
     public Sprite[] sprites = [];
 
-    public static ThemeManager? Instance { get; private set; }
+    public static ThemeManager? Instance { get => Single.Current; private set => Single.Current = value; }
+    private static readonly SingleInstance<ThemeManager> Single = new();
 
     protected override bool WantsUpdate => false;
 

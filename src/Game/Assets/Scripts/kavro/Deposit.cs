@@ -39,7 +39,8 @@ public sealed class Deposit : Component
     public Button? backButton;
     public Button? confirmButton;
 
-    public static Deposit Instance { get; private set; } = null!;
+    public static Deposit Instance { get => Single.Current!; private set => Single.Current = value; }
+    private static readonly SingleInstance<Deposit> Single = new();
 
     // The confirm button's look while no card order is on its way, put back when the order has been answered or lost.
     private string _confirmCaption = "";

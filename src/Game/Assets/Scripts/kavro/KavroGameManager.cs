@@ -21,7 +21,8 @@ public sealed class KavroGameManager : Component
     public const float WarningSeconds = 3f;
     public const string ProgressNotSavedPrefix = "Progress could not be saved: ";
 
-    public static KavroGameManager Instance { get; private set; } = null!;
+    public static KavroGameManager Instance { get => Single.Current!; private set => Single.Current = value; }
+    private static readonly SingleInstance<KavroGameManager> Single = new();
 
     // The settings and the player id live in the runtime's payment client; these are the class-level names
     // everything in the payment room reads them by, through the current instance.

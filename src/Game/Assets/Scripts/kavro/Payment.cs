@@ -56,7 +56,8 @@ public sealed class Payment : Component
         [9] = "订单取消",
     };
 
-    public static Payment Instance { get; private set; } = null!;
+    public static Payment Instance { get => Single.Current!; private set => Single.Current = value; }
+    private static readonly SingleInstance<Payment> Single = new();
 
     /// <summary>
     /// Coins to credit for the payment in progress; 0 when none is pending. The coins actually credited are each

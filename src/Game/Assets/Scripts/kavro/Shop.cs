@@ -16,7 +16,8 @@ public sealed class Shop : Component
     /// <summary>One deposit package: the coins the player receives and the price in US dollars, both whole numbers.</summary>
     public sealed record ShopInfo(float depositAmount, float costAmount);
 
-    public static Shop Instance { get; private set; } = null!;
+    public static Shop Instance { get => Single.Current!; private set => Single.Current = value; }
+    private static readonly SingleInstance<Shop> Single = new();
 
     public SceneObject? shopPanel;
     public SceneObject? shopButtonsPosition;
