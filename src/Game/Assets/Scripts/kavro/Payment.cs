@@ -624,7 +624,7 @@ public sealed class Payment : Component
     /// <summary>Whole seconds since 1970-01-01 UTC, truncated to 32 bits.</summary>
     public static int GetTimeStamp() => Instance.Client.TimeStamp();
 
-    // ---- Transport: the Part's two routines over the client's one exchange ----
+    // ---- Transport: the POST and GET routines over the client's one exchange ----
 
     /// <summary>
     /// Posts the map as a compact JSON body (members in insertion order) to <c>API + endpoint</c> and hands a
