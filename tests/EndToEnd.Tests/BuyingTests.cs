@@ -26,8 +26,11 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
 
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(15);
-    /// <summary>The browser starts on the first page opened, and the order's query follows the page's close.</summary>
-    private static readonly TimeSpan PageLimit = TimeSpan.FromSeconds(30);
+    /// <summary>
+    /// The browser starts on the first page opened, and the order's query follows the page's close. A bound on a hung
+    /// page, not a speed goal: on a loaded machine the browser's first start alone can take half a minute.
+    /// </summary>
+    private static readonly TimeSpan PageLimit = TimeSpan.FromSeconds(90);
 
     // The coin counter's number, clear of the coin on its left and the "+" on its right.
     private static readonly Region Counter = new(745, 62, 945, 158);
