@@ -72,7 +72,8 @@ public sealed class PlayfieldEffects : Component
     public Light? sceneLight;
     public float baseBulletSpeed = 50f;
 
-    public static PlayfieldEffects? Instance { get; private set; }
+    public static PlayfieldEffects? Instance { get => Single.Current; private set => Single.Current = value; }
+    private static readonly SingleInstance<PlayfieldEffects> Single = new();
 
     protected override void OnCreated() => Instance = this;
 

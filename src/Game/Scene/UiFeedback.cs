@@ -47,7 +47,8 @@ public sealed class UiFeedback : Component
     /// <summary>Where won coins come from: the middle of the screen, where the won screen names its reward.</summary>
     public Vector2 source = new(540, 760);
 
-    public static UiFeedback? Instance { get; private set; }
+    public static UiFeedback? Instance { get => Single.Current; private set => Single.Current = value; }
+    private static readonly SingleInstance<UiFeedback> Single = new();
 
     protected override void OnCreated() => Instance = this;
 
