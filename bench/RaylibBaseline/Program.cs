@@ -19,27 +19,38 @@ using Texture2D = Raylib_cs.Texture2D;
 // (the level text, the coin counter, the frame meter, the power-up bar's discs with their icons and prices) as
 // textures at rectangles, discs, a rounded panel and DrawTextEx in the host's fonts at the host's sizes. Nothing
 // else: no engine step, no scene walk, no layout per frame. --no-ui leaves the UI in front out; --screenshot saves
-// the last frame, to set beside the host's.
+// the last frame, to set beside the host's. --bare is the floor under everything: a window that is only cleared
+// each frame. --fps N caps the frame rate (uncapped by default), --msaa off leaves multisampling out.
 const int Width = 540;
 const int Height = 960;
 const int Balls = 200;
 
 var frames = 1500;
 var frontUi = true;
+var bare = false;
+var msaa = true;
+var frameRate = 0;
 string? screenshot = null;
 for (var a = 0; a < args.Length; a++)
 {
     if (args[a] == "--no-ui") frontUi = false;
+    else if (args[a] == "--bare") bare = true;
+    else if (args[a] == "--msaa" && a + 1 < args.Length && args[a + 1] is "on" or "off") msaa = args[++a] == "on";
+    else if (args[a] == "--fps" && a + 1 < args.Length
+        && int.TryParse(args[++a], NumberStyles.Integer, CultureInfo.InvariantCulture, out var fps) && fps > 0)
+        frameRate = fps;
     else if (args[a] == "--frames" && a + 1 < args.Length
         && int.TryParse(args[++a], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0)
         frames = n;
     else if (args[a] == "--screenshot" && a + 1 < args.Length) screenshot = args[++a];
     else
     {
-        Console.Error.WriteLine("Usage: RaylibBaseline [--frames N] [--no-ui] [--screenshot PATH]");
+        Console.Error.WriteLine("Usage: RaylibBaseline [--frames N] [--no-ui | --bare] [--fps N] [--msaa on|off] [--screenshot PATH]");
         return 2;
     }
 }
+
+if (bare) return BareWindow();
 
 var headless = new HeadlessHost(new MemoryPreferences(), seed: 1);
 GameScenes.Register(headless.World);
@@ -48,15 +59,7 @@ headless.RunFor(2f);
 var world = headless.World;
 var camera = world.MainCamera ?? throw new InvalidOperationException("The scene has no main camera.");
 
-Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-// The host's window flags, so both draw into the same kind of framebuffer.
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-Raylib.InitWindow(Width, Height, "Ringbreak baseline");
-if (!Raylib.IsWindowReady())
-{
-    Console.Error.WriteLine("The window could not be opened (is a display available?).");
-    return 1;
-}
+if (!OpenWindow()) return 1;
 
 var cache = new GpuCache();
 var shader = new SceneShader();
@@ -129,6 +132,37 @@ cache.Dispose();
 unsafe { Raylib.MemFree(material.Maps); }
 Raylib.CloseWindow();
 return 0;
+
+// The host's window flags, so both draw into the same kind of framebuffer.
+bool OpenWindow()
+{
+    Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
+    Raylib.InitWindow(Width, Height, "Ringbreak baseline");
+    if (!Raylib.IsWindowReady())
+    {
+        Console.Error.WriteLine("The window could not be opened (is a display available?).");
+        return false;
+    }
+    Raylib.SetTargetFPS(frameRate);
+    return true;
+}
+
+int BareWindow()
+{
+    if (!OpenWindow()) return 1;
+    var bareStats = new FrameStats();
+    for (var frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+        bareStats.FrameEnded();
+    }
+    Console.WriteLine(bareStats.Summary());
+    Raylib.CloseWindow();
+    return 0;
+}
 
 void Collect(SceneObject obj)
 {

@@ -23,6 +23,8 @@ internal sealed unsafe class DesktopHost : IDisposable
     public const int DefaultHeight = 960;
     /// <summary>Longest frame the engine is stepped by: after a stall (a dragged window, a debugger) the game resumes instead of jumping.</summary>
     private const float MaxFrameSeconds = 0.1f;
+    /// <summary>Frames per second while the window is hidden, minimised or not focused: enough to stay responsive, little CPU.</summary>
+    public const int BackgroundFrameRate = 10;
 
     /// <summary>The editing keys that repeat while held, checked each frame for Raylib's auto-repeat.</summary>
     private static readonly (KeyboardKey Raylib, Key Engine)[] RepeatingKeys =
@@ -65,9 +67,9 @@ internal sealed unsafe class DesktopHost : IDisposable
         _screenshotFolder = screenshotFolder;
         _options = options;
         _log = log;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Ringbreak");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The game window could not be opened (is a display available?).");
+        // Vsync paces the frames where the display has it (the game's rate stays the cap); an uncapped benchmark goes without.
+        var uncapped = options.BenchScene is not null && options.MaxFrameRate is null;
+        WindowSetup.Open(DefaultWidth, DefaultHeight, "Ringbreak", options.Msaa, vsync: !uncapped, log);
         Raylib.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
         SetWindowIcon();
         // Escape belongs to the game (it closes the payment page), not to Raylib's quit.
@@ -123,8 +125,9 @@ internal sealed unsafe class DesktopHost : IDisposable
 
     private void Frame()
     {
-        // A benchmark runs as fast as it can: 0 is Raylib's uncapped rate.
-        var frameRate = _options.BenchScene is null ? _world.TargetFrameRate : 0;
+        // A window the player is not looking at counts as out of focus: the game hears of it and the frames slow down.
+        var foreground = Raylib.IsWindowFocused() && !Raylib.IsWindowHidden() && !Raylib.IsWindowMinimized();
+        var frameRate = FrameRate(foreground);
         if (frameRate != _frameRate)
         {
             _frameRate = frameRate;
@@ -135,11 +138,23 @@ internal sealed unsafe class DesktopHost : IDisposable
         // The pointer before the keys: text typed in the frame of a click on a field goes to that field.
         ForwardPointer(viewport);
         ForwardKeys();
-        _world.Services.Get<WindowFocus>().Report(Raylib.IsWindowFocused());
+        _world.Services.Get<WindowFocus>().Report(foreground);
         _world.Step(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
         Draw(viewport);
         FramesRun++;
         _stats?.FrameEnded();
+    }
+
+    /// <summary>
+    /// The cap for the next frame: the game's rate, or the command line's cap, or 0 (uncapped) for a benchmark
+    /// scene without one; a low rate in the background, except for a benchmark, which measures its frames
+    /// whatever the focus.
+    /// </summary>
+    private int FrameRate(bool foreground)
+    {
+        if (_options.BenchScene is not null && _options.MaxFrameRate is null) return 0;
+        var rate = _options.MaxFrameRate ?? _world.TargetFrameRate;
+        return foreground || _options.Bench ? rate : Math.Min(rate, BackgroundFrameRate);
     }
 
     /// <summary>

@@ -5,7 +5,10 @@ using System.Diagnostics;
 
 namespace Ringbreak.Desktop;
 
-/// <summary>Frame times and managed allocations of the host's loop, measured after a warm-up.</summary>
+/// <summary>
+/// Frame times, the process's CPU time and the managed allocations of the whole process (every thread: the page's
+/// decoder and the audio thread count too) over the host's loop, measured after a warm-up.
+/// </summary>
 internal sealed class FrameStats
 {
     /// <summary>Frames left out at the start, while caches fill, shaders compile and the scene settles.</summary>
@@ -16,6 +19,7 @@ internal sealed class FrameStats
     private long _startBytes;
     private long _worstTicks;
     private long _lastTicks;
+    private TimeSpan _startCpu;
 
     public void FrameEnded()
     {
@@ -24,7 +28,8 @@ internal sealed class FrameStats
         if (_frames == WarmUpFrames)
         {
             _startTicks = now;
-            _startBytes = GC.GetAllocatedBytesForCurrentThread();
+            _startBytes = GC.GetTotalAllocatedBytes(precise: true);
+            _startCpu = ProcessCpu();
         }
         else if (_frames > WarmUpFrames) _worstTicks = Math.Max(_worstTicks, now - _lastTicks);
         _lastTicks = now;
@@ -35,9 +40,17 @@ internal sealed class FrameStats
         var measured = _frames - WarmUpFrames;
         if (measured <= 0) return $"bench: {_frames} frames, too few to measure (the first {WarmUpFrames} are warm-up)";
         var seconds = (_lastTicks - _startTicks) / (double)Stopwatch.Frequency;
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - _startBytes;
+        var bytes = GC.GetTotalAllocatedBytes(precise: true) - _startBytes;
+        var cpu = (ProcessCpu() - _startCpu).TotalSeconds;
         return $"bench: {measured} frames in {seconds:F2} s, {measured / seconds:F1} frames/s, " +
                $"mean {seconds * 1000 / measured:F2} ms, worst {_worstTicks * 1000.0 / Stopwatch.Frequency:F2} ms, " +
-               $"{bytes / (double)measured:F1} managed bytes allocated per frame";
+               $"{bytes / (double)measured:F1} managed bytes allocated per frame (whole process), " +
+               $"CPU {cpu / seconds:F2} cores, {cpu * 1000 / measured:F2} ms per frame";
+    }
+
+    private static TimeSpan ProcessCpu()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
     }
 }

@@ -14,7 +14,10 @@ internal sealed record HostOptions
           --seed N            seed of the game's random source
           --settings PATH     deployment settings file (default: settings.json next to the program)
           --fps               show the frames-per-second meter (F3 switches it at any time)
-          --bench             print frame times and managed allocations per frame when the game quits
+          --msaa on|off|auto  4x multisampling: auto (the default) uses it on a GPU and leaves it out on a
+                              software renderer, where it costs several times the frame
+          --max-fps N         cap the frame rate at N instead of the game's own (a benchmark at 60 fps)
+          --bench             print frame times, CPU use and the process's allocations per frame when the game quits
           --bench-scene largest
                               benchmark: the largest level with 200 balls in flight, frame rate uncapped,
                               fresh preferences in memory; implies --bench
@@ -37,6 +40,10 @@ internal sealed record HostOptions
     public string? IconFolder { get; init; }
     public bool Bench { get; init; }
     public bool ShowFps { get; init; }
+    /// <summary>Multisampling forced on or off; null decides by the renderer.</summary>
+    public bool? Msaa { get; init; }
+    /// <summary>A frame-rate cap that replaces the game's own and the benchmark scene's uncapped rate.</summary>
+    public int? MaxFrameRate { get; init; }
     /// <summary>The scene to benchmark instead of playing; the only one is <see cref="LargestBenchScene"/>.</summary>
     public string? BenchScene { get; init; }
 
@@ -58,6 +65,8 @@ internal sealed record HostOptions
                 "--settings" => options with { SettingsPath = NonEmpty(arg, Value(args, ref i)) },
                 "--bench" => options with { Bench = true },
                 "--fps" => options with { ShowFps = true },
+                "--msaa" => options with { Msaa = MsaaChoice(arg, Value(args, ref i)) },
+                "--max-fps" => options with { MaxFrameRate = PositiveInt(arg, Value(args, ref i)) },
                 "--bench-scene" => options with { BenchScene = BenchSceneName(arg, Value(args, ref i)), Bench = true },
                 "--version" => options with { ShowVersion = true },
                 "--write-icons" => options with { IconFolder = NonEmpty(arg, Value(args, ref i)) },
@@ -108,6 +117,14 @@ internal sealed record HostOptions
 
     private static string BenchSceneName(string option, string text) =>
         text == LargestBenchScene ? text : throw new ArgumentException($"Option '{option}' knows only '{LargestBenchScene}', not '{text}'.");
+
+    private static bool? MsaaChoice(string option, string text) => text switch
+    {
+        "on" => true,
+        "off" => false,
+        "auto" => null,
+        _ => throw new ArgumentException($"Option '{option}' takes on, off or auto, not '{text}'."),
+    };
 
     private static int Int(string option, string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)

@@ -20,12 +20,15 @@ public sealed class Texture2D
     /// <summary>Rows top to bottom, 4 bytes a pixel (R, G, B, A).</summary>
     public byte[] Pixels { get; }
     public int Version { get; private set; }
-    /// <summary>Whether the host keeps mipmaps of it: true for art, false for streamed frames.</summary>
+    /// <summary>
+    /// Whether the host keeps mipmaps of it: true for art that may be drawn smaller than it is, false for streamed
+    /// frames and for pictures only ever stretched (on a software renderer the mipmapped filter costs far more).
+    /// </summary>
     public bool Mipmapped { get; init; } = true;
 
-    public static Texture2D FromPixels(int width, int height, Func<int, int, Color> pixel)
+    public static Texture2D FromPixels(int width, int height, Func<int, int, Color> pixel, bool mipmapped = true)
     {
-        var texture = new Texture2D(width, height);
+        var texture = new Texture2D(width, height) { Mipmapped = mipmapped };
         for (var y = 0; y < height; y++)
             for (var x = 0; x < width; x++) texture.Write(x, y, pixel(x, y));
         return texture;

@@ -63,7 +63,8 @@ public static class Art
 
     /// <summary>
     /// The picture behind the rings: a night-blue gradient, darker at the foot, a soft glow where the rings turn and
-    /// a scatter of faint stars. Small, and stretched over the screen: it is smooth enough for that.
+    /// a scatter of faint stars. Small, and stretched over the screen: it is smooth enough for that, and, never drawn
+    /// smaller than it is, it needs no mipmaps.
     /// </summary>
     public static Sprite Backdrop()
     {
@@ -82,7 +83,7 @@ public static class Art
             var star = StarHash(x, y);
             if (star > 0.996f) c = Color.Lerp(c, Color.White, (star - 0.996f) / 0.004f * 0.6f);
             return c;
-        });
+        }, mipmapped: false);
         return new Sprite("backdrop", texture);
     }
 

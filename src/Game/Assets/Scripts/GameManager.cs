@@ -4,6 +4,7 @@ using Ringbreak.Engine;
 using Ringbreak.Engine.Storage;
 using Ringbreak.Engine.Cameras;
 using Ringbreak.Engine.Rendering;
+using Ringbreak.Engine.Services;
 using Ringbreak.Engine.UI;
 
 namespace Ringbreak.Game;
@@ -49,11 +50,29 @@ public sealed class GameManager : Component
 
     protected override bool WantsUpdate => false;
 
+    private Action<bool>? _onWindowFocus;
+
     protected override void OnCreated()
     {
         Instance = this;
         // A scene never starts paused, whatever the last one was left in.
         World.Clock.TimeScale = 1f;
+        _onWindowFocus = OnWindowFocus;
+        World.Services.Get<WindowFocus>().AddListener(_onWindowFocus);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_onWindowFocus is not null) World.Services.Get<WindowFocus>().RemoveListener(_onWindowFocus);
+    }
+
+    /// <summary>
+    /// A run in play pauses when the window goes to the background (hidden, minimised or out of focus), so nothing
+    /// is lost while the player looks away; it goes on when the player resumes it.
+    /// </summary>
+    private void OnWindowFocus(bool focused)
+    {
+        if (!focused) Pause();
     }
 
     protected override void OnStart()
