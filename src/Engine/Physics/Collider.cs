@@ -21,7 +21,8 @@ public abstract class Collider : Component
 
     /// <summary>
     /// Marks a collider whose object moves on its own (a ball). Contacts are looked for only between a moving
-    /// collider and any other; a moving collider is swept from its last frame's position to this frame's.
+    /// collider and a standing one (two moving ones only with <see cref="PhysicsWorld.MovingCollidersMeet"/>); a
+    /// moving collider is swept from its last frame's position to this frame's.
     /// </summary>
     public bool IsMoving { get; set; }
 

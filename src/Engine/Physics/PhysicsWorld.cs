@@ -10,7 +10,8 @@ public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Di
 /// Trigger contacts and ray casts over every collider that is enabled on an active object.
 /// <para>
 /// Contacts: once per frame, each moving collider (<see cref="Collider.IsMoving"/>) is swept from where it was at the
-/// last step to where it is now, against every other collider at its current pose (another moving one moves too),
+/// last step to where it is now, against every standing collider at its current pose (and, with
+/// <see cref="MovingCollidersMeet"/>, against the other moving ones, which move too),
 /// and a pair in which at least one is a trigger touches when the sweep meets it. A pair that starts touching is
 /// reported once, to the components of both objects (the moving one first); it is reported again only after a frame
 /// in which it did not touch. The frame's new contacts are reported in order of first touch along the sweeps, ties by
@@ -20,10 +21,8 @@ public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Di
 public sealed class PhysicsWorld
 {
     private readonly ComponentSet<Collider> _colliders;
-    private Body[] _bodies = new Body[64];
-    private int _bodyCount;
-    private float[] _sortKeys = [];
-    private int[] _sortOrder = [];
+    private readonly BodyList _movers = new();
+    private readonly BodyList _standing = new();
     private readonly List<Contact> _entries = new();
     private HashSet<long> _touching = new();
     private HashSet<long> _touchingNow = new();
@@ -32,7 +31,40 @@ public sealed class PhysicsWorld
     private readonly record struct Contact(float Fraction, Collider Mover, Collider Other, long Key);
 
     /// <summary>A collider taking part in this step, with its motion over the step and its bound in world space.</summary>
-    private readonly record struct Body(Collider Collider, bool IsMoving, Vector3 Motion, Aabb Bounds);
+    private readonly record struct Body(Collider Collider, Vector3 Motion, Aabb Bounds);
+
+    /// <summary>The bodies of one kind (moving or standing) and their order by where their bounds start along the sweep's axis.</summary>
+    private sealed class BodyList
+    {
+        public Body[] Bodies = new Body[64];
+        public float[] Keys = new float[64];
+        public int[] Order = new int[64];
+        public int Count;
+
+        public void Add(in Body body)
+        {
+            if (Count == Bodies.Length)
+            {
+                Array.Resize(ref Bodies, Count * 2);
+                Keys = new float[Count * 2];
+                Order = new int[Count * 2];
+            }
+            Bodies[Count++] = body;
+        }
+
+        public void Sort(int axis)
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                Keys[i] = Bodies[i].Bounds.Min[axis];
+                Order[i] = i;
+            }
+            Keys.AsSpan(0, Count).Sort(Order.AsSpan(0, Count));
+        }
+
+        /// <summary>The body at place <paramref name="rank"/> in the sorted order.</summary>
+        public ref readonly Body At(int rank) => ref Bodies[Order[rank]];
+    }
 
     internal PhysicsWorld(Runtime world)
     {
@@ -84,74 +116,102 @@ public sealed class PhysicsWorld
         Report();
     }
 
+    /// <summary>
+    /// Whether two moving colliders are tested against each other. Off by default: balls in flight never act on
+    /// each other, and leaving those pairs out keeps a step's cost in line with the number of balls, however many
+    /// fly side by side.
+    /// </summary>
+    public bool MovingCollidersMeet { get; set; }
+
     private void GatherParticipants()
     {
-        _bodyCount = 0;
+        _movers.Count = 0;
+        _standing.Count = 0;
         foreach (var collider in _colliders)
         {
             if (!collider.Participates || !collider.HasShape) continue;
-            var motion = collider.IsMoving && collider.HasPreviousAnchor ? collider.WorldAnchor - collider.PreviousAnchor : Vector3.Zero;
+            if (!collider.IsMoving)
+            {
+                collider.RecordAnchor();
+                _standing.Add(new Body(collider, Vector3.Zero, collider.WorldBounds));
+                continue;
+            }
+            var motion = collider.HasPreviousAnchor ? collider.WorldAnchor - collider.PreviousAnchor : Vector3.Zero;
             collider.RecordAnchor();
-            if (_bodyCount == _bodies.Length) Array.Resize(ref _bodies, _bodies.Length * 2);
             // A moving collider's bound covers its whole path over the step.
-            _bodies[_bodyCount++] = new Body(collider, collider.IsMoving, motion, collider.IsMoving ? collider.WorldBounds.Swept(-motion) : collider.WorldBounds);
+            _movers.Add(new Body(collider, motion, collider.WorldBounds.Swept(-motion)));
         }
     }
 
     /// <summary>
-    /// Sweep and prune: the bounds sorted by their start along the axis on which they are most spread out, so that
-    /// only bounds overlapping along it are paired up.
+    /// Sweep and prune between the moving and the standing bodies: both sorted by the start of their bounds along
+    /// the axis on which they are most spread out, each pair that overlaps along it is found once, from the one of
+    /// the two that starts later. Two standing bodies are never paired, nor two moving ones unless
+    /// <see cref="MovingCollidersMeet"/>.
     /// </summary>
     private void FindContacts()
     {
         _touchingNow.Clear();
         _entries.Clear();
-        var count = _bodyCount;
-        if (_sortKeys.Length < count)
-        {
-            _sortKeys = new float[_bodies.Length];
-            _sortOrder = new int[_bodies.Length];
-        }
         var axis = WidestAxis();
-        var keys = _sortKeys.AsSpan(0, count);
-        var order = _sortOrder.AsSpan(0, count);
-        for (var i = 0; i < count; i++)
+        _movers.Sort(axis);
+        _standing.Sort(axis);
+        var first = 0;
+        for (var m = 0; m < _movers.Count; m++)
         {
-            keys[i] = _bodies[i].Bounds.Min[axis];
-            order[i] = i;
+            ref readonly var mover = ref _movers.At(m);
+            var start = _movers.Keys[m];
+            var end = mover.Bounds.Max[axis];
+            while (first < _standing.Count && _standing.Keys[first] < start) first++;
+            for (var s = first; s < _standing.Count && _standing.Keys[s] <= end; s++) Candidate(mover, _standing.At(s));
         }
-        keys.Sort(order);
-
-        for (var a = 0; a < count; a++)
+        first = 0;
+        for (var s = 0; s < _standing.Count; s++)
         {
-            var i = order[a];
-            var end = _bodies[i].Bounds.Max[axis];
-            for (var b = a + 1; b < count && keys[b] <= end; b++)
+            ref readonly var standing = ref _standing.At(s);
+            var start = _standing.Keys[s];
+            var end = standing.Bounds.Max[axis];
+            while (first < _movers.Count && _movers.Keys[first] <= start) first++;
+            for (var m = first; m < _movers.Count && _movers.Keys[m] <= end; m++) Candidate(_movers.At(m), standing);
+        }
+        if (!MovingCollidersMeet) return;
+        for (var a = 0; a < _movers.Count; a++)
+        {
+            ref readonly var one = ref _movers.At(a);
+            var end = one.Bounds.Max[axis];
+            for (var b = a + 1; b < _movers.Count && _movers.Keys[b] <= end; b++)
             {
-                var j = order[b];
-                var movingI = _bodies[i].IsMoving;
-                var movingJ = _bodies[j].IsMoving;
-                if (!movingI && !movingJ) continue;
-                if (!_bodies[i].Bounds.Overlaps(_bodies[j].Bounds)) continue;
-                // The moving one sweeps; of two moving ones, the earlier registered, so that every run agrees.
-                if (movingI && (!movingJ || _bodies[i].Collider.Id < _bodies[j].Collider.Id)) TestPair(_bodies[i], _bodies[j]);
-                else TestPair(_bodies[j], _bodies[i]);
+                ref readonly var other = ref _movers.At(b);
+                // Of two moving ones the earlier registered sweeps, so that every run agrees.
+                if (one.Collider.Id < other.Collider.Id) Candidate(one, other);
+                else Candidate(other, one);
             }
         }
+    }
+
+    private void Candidate(in Body mover, in Body other)
+    {
+        if (mover.Bounds.Overlaps(other.Bounds)) TestPair(mover, other);
     }
 
     private int WidestAxis()
     {
         var sum = Vector3.Zero;
         var sumSq = Vector3.Zero;
-        for (var i = 0; i < _bodyCount; i++)
+        Accumulate(_movers, ref sum, ref sumSq);
+        Accumulate(_standing, ref sum, ref sumSq);
+        var spread = sumSq - sum * sum / Math.Max(_movers.Count + _standing.Count, 1);
+        return spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+    }
+
+    private static void Accumulate(BodyList list, ref Vector3 sum, ref Vector3 sumSq)
+    {
+        for (var i = 0; i < list.Count; i++)
         {
-            var center = (_bodies[i].Bounds.Min + _bodies[i].Bounds.Max) * 0.5f;
+            var center = (list.Bodies[i].Bounds.Min + list.Bodies[i].Bounds.Max) * 0.5f;
             sum += center;
             sumSq += center * center;
         }
-        var spread = sumSq - sum * sum / Math.Max(_bodyCount, 1);
-        return spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
     }
 
     private void TestPair(in Body mover, in Body other)

@@ -128,10 +128,13 @@ public class TriggerContactTests
         }
     }
 
-    [Fact]
-    public void TwoBallsInFlightMeetEachOther_AndTwoPiecesNeverDo()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TwoBallsInFlightMeetEachOtherOnlyWhenAskedTo_AndTwoPiecesNeverDo(bool movingCollidersMeet)
     {
         var world = new Runtime();
+        world.Physics.MovingCollidersMeet = movingCollidersMeet;
         var a = Ball(world, new Vector3(0, 0, -2), "a");
         var b = Ball(world, new Vector3(0, 0, 2), "b");
         // Two overlapping pieces that stand still.
@@ -146,8 +149,8 @@ public class TriggerContactTests
         b.Transform.Position = new Vector3(0, 0, -2);
         world.Step(Frame);
 
-        Assert.Equal(["b"], a.Contacts());
-        Assert.Equal(["a"], b.Contacts());
+        Assert.Equal(movingCollidersMeet ? ["b"] : [], a.Contacts());
+        Assert.Equal(movingCollidersMeet ? ["a"] : [], b.Contacts());
         Assert.Empty(p.Contacts());
         Assert.Empty(q.Contacts());
     }
