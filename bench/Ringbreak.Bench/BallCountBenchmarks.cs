@@ -1,11 +1,18 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Ringbreak.Engine;
 using Ringbreak.Engine.Hosting;
 using Ringbreak.Engine.Storage;
+using Ringbreak.Engine.Tweening;
 using Ringbreak.Game.Scene;
 
 namespace Ringbreak.Bench;
 
-/// <summary>How a frame of the largest level grows with the balls in flight: it should grow in line with them.</summary>
+/// <summary>
+/// How a frame of the largest level grows with the balls in flight, all in one stream on the line the player fires
+/// along (so they overlap one another, as a quick player's volley does, but stay short of the rings): it should grow
+/// in line with them at most.
+/// </summary>
 [MemoryDiagnoser]
 public class BallCountBenchmarks
 {
@@ -19,11 +26,22 @@ public class BallCountBenchmarks
     public void Setup()
     {
         _level = new HeadlessHost(new MemoryPreferences(), seed: 1, frameSeconds: FrameSeconds);
-        GameScenes.Register(_level.World);
-        BenchScenes.LargestLevelWithBalls(_level.World, Balls);
+        var world = _level.World;
+        GameScenes.Register(world);
+        BenchScenes.LargestLevelWithBalls(world, 0);
+        var template = world.Roots.First(r => r.Name == "Templates").Find("Ball")
+            ?? throw new InvalidOperationException("The game scene has no ball template.");
+        for (var i = 0; i < Balls; i++)
+        {
+            var angle = i * 2.39996f;
+            var lane = 0.3f * MathF.Sqrt((i + 0.5f) / Balls);
+            var from = new Vector3(MathF.Cos(angle) * lane, MathF.Sin(angle) * lane, -8f + 4f * i / Balls);
+            var ball = world.Clone(template, from, Quaternion.Identity);
+            world.Tweens.Move(ball.Transform, from + new Vector3(0, 0, 1f), 2f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+        }
         _level.RunFor(2f);
     }
 
-    [Benchmark(Description = "Largest level, balls in flight (update, tweens, contacts), one frame")]
+    [Benchmark(Description = "Largest level, a stream of balls in flight (update, tweens, contacts), one frame")]
     public void LevelFrame() => _level.World.Step(FrameSeconds);
 }

@@ -27,6 +27,8 @@ public sealed class OrderStore : IDisposable
 
     private readonly Lock _gate = new();
     private readonly SqliteConnection _connection;
+    /// <summary>When the forgotten nonces were last swept out, in Unix seconds.</summary>
+    private long _nonceSweptAt = long.MinValue;
 
     public OrderStore(string databasePath)
     {
@@ -58,6 +60,7 @@ public sealed class OrderStore : IDisposable
                 nonce TEXT NOT NULL,
                 seen_at INTEGER NOT NULL,
                 PRIMARY KEY (app_key, nonce));
+            CREATE INDEX IF NOT EXISTS nonces_seen_at ON nonces (seen_at);
             CREATE TABLE IF NOT EXISTS callbacks (
                 id INTEGER PRIMARY KEY AUTOINCREMENT,
                 order_no TEXT NOT NULL,
@@ -66,12 +69,20 @@ public sealed class OrderStore : IDisposable
             """);
     }
 
-    /// <summary>Records a nonce; false if it was seen before. Nonces older than <paramref name="keepSeconds"/> are forgotten.</summary>
+    /// <summary>
+    /// Records a nonce; false if it was seen before. Nonces older than <paramref name="keepSeconds"/> are forgotten:
+    /// swept out at most once a second (by the index on their time, so a sweep costs what it removes, not what the
+    /// table holds), so one may outlive its time by up to a second.
+    /// </summary>
     public bool TryUseNonce(string appKey, string nonce, long now, long keepSeconds)
     {
         lock (_gate)
         {
-            Execute("DELETE FROM nonces WHERE seen_at < $before", ("$before", now - keepSeconds));
+            if (now != _nonceSweptAt)
+            {
+                Execute("DELETE FROM nonces WHERE seen_at < $before", ("$before", now - keepSeconds));
+                _nonceSweptAt = now;
+            }
             return Execute("INSERT OR IGNORE INTO nonces (app_key, nonce, seen_at) VALUES ($key, $nonce, $now)",
                 ("$key", appKey), ("$nonce", nonce), ("$now", now)) == 1;
         }

@@ -61,14 +61,14 @@ public abstract class Collider : Component
     /// <summary>Writes the world core points and returns the world rounding radius and the anchor.</summary>
     private protected abstract float BuildWorldShape(in Matrix4x4 localToWorld, Span<Vector3> points, out Vector3 anchor);
 
-    /// <summary>Remembers the current pose as the sweep's start for the next step.</summary>
-    internal void RecordAnchor()
+    /// <summary>Remembers the current pose's anchor as the sweep's start for the next step.</summary>
+    internal void RecordAnchor(Vector3 anchor)
     {
-        PreviousAnchor = WorldAnchor;
+        PreviousAnchor = anchor;
         HasPreviousAnchor = true;
     }
 
-    protected override void OnEnabled() => RecordAnchor();
+    protected override void OnEnabled() => RecordAnchor(WorldAnchor);
 
     protected override void OnDisabled() => HasPreviousAnchor = false;
 

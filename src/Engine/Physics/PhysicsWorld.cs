@@ -130,51 +130,67 @@ public sealed class PhysicsWorld
         foreach (var collider in _colliders)
         {
             if (!collider.Participates || !collider.HasShape) continue;
+            var bounds = collider.WorldBounds;
+            var anchor = collider.WorldAnchor;
             if (!collider.IsMoving)
             {
-                collider.RecordAnchor();
-                _standing.Add(new Body(collider, Vector3.Zero, collider.WorldBounds));
+                collider.RecordAnchor(anchor);
+                _standing.Add(new Body(collider, Vector3.Zero, bounds));
                 continue;
             }
-            var motion = collider.HasPreviousAnchor ? collider.WorldAnchor - collider.PreviousAnchor : Vector3.Zero;
-            collider.RecordAnchor();
+            var motion = collider.HasPreviousAnchor ? anchor - collider.PreviousAnchor : Vector3.Zero;
+            collider.RecordAnchor(anchor);
             // A moving collider's bound covers its whole path over the step.
-            _movers.Add(new Body(collider, motion, collider.WorldBounds.Swept(-motion)));
+            _movers.Add(new Body(collider, motion, bounds.Swept(-motion)));
         }
     }
 
     /// <summary>
-    /// Sweep and prune between the moving and the standing bodies: both sorted by the start of their bounds along
-    /// the axis on which they are most spread out, each pair that overlaps along it is found once, from the one of
-    /// the two that starts later. Two standing bodies are never paired, nor two moving ones unless
-    /// <see cref="MovingCollidersMeet"/>.
+    /// Sweep and prune along the axis on which the bounds are most spread out: the standing bodies sorted by where
+    /// their bounds start along it, each moving body looks up the standing ones whose span can reach its own (no
+    /// standing span is longer than the longest), so a step costs in line with the moving bodies and never sorts
+    /// them. Two standing bodies are never paired, two moving ones only with <see cref="MovingCollidersMeet"/>.
     /// </summary>
     private void FindContacts()
     {
         _touchingNow.Clear();
         _entries.Clear();
         var axis = WidestAxis();
-        _movers.Sort(axis);
         _standing.Sort(axis);
-        var first = 0;
+        var longest = 0f;
+        for (var s = 0; s < _standing.Count; s++)
+            longest = MathF.Max(longest, _standing.Bodies[s].Bounds.Max[axis] - _standing.Bodies[s].Bounds.Min[axis]);
+        var keys = _standing.Keys.AsSpan(0, _standing.Count);
         for (var m = 0; m < _movers.Count; m++)
         {
-            ref readonly var mover = ref _movers.At(m);
-            var start = _movers.Keys[m];
+            ref readonly var mover = ref _movers.Bodies[m];
+            var start = mover.Bounds.Min[axis];
             var end = mover.Bounds.Max[axis];
-            while (first < _standing.Count && _standing.Keys[first] < start) first++;
-            for (var s = first; s < _standing.Count && _standing.Keys[s] <= end; s++) Candidate(mover, _standing.At(s));
+            for (var s = FirstAtOrAfter(keys, start - longest); s < keys.Length && keys[s] <= end; s++)
+            {
+                ref readonly var standing = ref _standing.At(s);
+                if (standing.Bounds.Max[axis] >= start) Candidate(mover, standing);
+            }
         }
-        first = 0;
-        for (var s = 0; s < _standing.Count; s++)
+        if (MovingCollidersMeet) PairMovers(axis);
+    }
+
+    /// <summary>The first place in ascending <paramref name="keys"/> whose key is at least <paramref name="value"/>.</summary>
+    private static int FirstAtOrAfter(ReadOnlySpan<float> keys, float value)
+    {
+        int low = 0, high = keys.Length;
+        while (low < high)
         {
-            ref readonly var standing = ref _standing.At(s);
-            var start = _standing.Keys[s];
-            var end = standing.Bounds.Max[axis];
-            while (first < _movers.Count && _movers.Keys[first] <= start) first++;
-            for (var m = first; m < _movers.Count && _movers.Keys[m] <= end; m++) Candidate(_movers.At(m), standing);
+            var middle = (low + high) >>> 1;
+            if (keys[middle] < value) low = middle + 1;
+            else high = middle;
         }
-        if (!MovingCollidersMeet) return;
+        return low;
+    }
+
+    private void PairMovers(int axis)
+    {
+        _movers.Sort(axis);
         for (var a = 0; a < _movers.Count; a++)
         {
             ref readonly var one = ref _movers.At(a);
