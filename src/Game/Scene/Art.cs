@@ -28,7 +28,19 @@ public static class Art
     public static readonly Color CashApp = Color.FromHex("#1FB86A");
 
     /// <summary>A speaker, with sound waves when on and a cross when off.</summary>
-    public static Sprite SoundIcon(bool on) => new(on ? "soundOn" : "soundOff", Raster(96, (p, put) =>
+    public static Sprite SoundIcon(bool on) => on ? SoundOn.Value : SoundOff.Value;
+
+    // The pictures are drawn once per process: a scene load reuses them (and the host keeps their uploads).
+    private static readonly Lazy<Sprite> SoundOn = new(() => DrawSoundIcon(on: true));
+    private static readonly Lazy<Sprite> SoundOff = new(() => DrawSoundIcon(on: false));
+    private static readonly Lazy<Sprite> Coins = new(() => new("coin", Raster(64, (p, put) =>
+    {
+        // Raster hands the shade points in a 96-unit square, whatever the texture's size.
+        var d = Vector2.Distance(p, new Vector2(48, 48));
+        if (d < 45) put(d > 34.5f ? 0.8f : 1f);
+    }, Coin)));
+
+    private static Sprite DrawSoundIcon(bool on) => new(on ? "soundOn" : "soundOff", Raster(96, (p, put) =>
     {
         // The speaker body and cone.
         if (p.X > 14 && p.X < 34 && p.Y > 36 && p.Y < 60) put(1f);
@@ -54,12 +66,7 @@ public static class Art
     }));
 
     /// <summary>A gold coin with a rim.</summary>
-    public static Sprite CoinIcon() => new("coin", Raster(64, (p, put) =>
-    {
-        // Raster hands the shade points in a 96-unit square, whatever the texture's size.
-        var d = Vector2.Distance(p, new Vector2(48, 48));
-        if (d < 45) put(d > 34.5f ? 0.8f : 1f);
-    }, Coin));
+    public static Sprite CoinIcon() => Coins.Value;
 
     /// <summary>
     /// The picture behind the rings: a night-blue gradient, darker at the foot, a soft glow where the rings turn and
@@ -103,6 +110,8 @@ public static class Art
     {
         var color = tint ?? Color.White;
         var texture = new Texture2D(size, size);
+        var hit = -1f;
+        Action<float> put = b => hit = MathF.Max(hit, b);
         for (var y = 0; y < size; y++)
             for (var x = 0; x < size; x++)
             {
@@ -111,8 +120,8 @@ public static class Art
                     for (var sx = 0; sx < 4; sx++)
                     {
                         var p = new Vector2(x + (sx + 0.5f) / 4f, y + (sy + 0.5f) / 4f) * (96f / size);
-                        var hit = -1f;
-                        shade(p, b => hit = MathF.Max(hit, b));
+                        hit = -1f;
+                        shade(p, put);
                         if (hit >= 0) { coverage += 1f / 16f; brightness += hit / 16f; }
                     }
                 if (coverage <= 0) continue;
