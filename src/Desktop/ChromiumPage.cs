@@ -11,21 +11,20 @@ namespace Ringbreak.Desktop;
 /// <summary>
 /// One web view's page in Chromium. The main thread only queues commands (loads, sizes, input), which one background
 /// loop applies in order; the page's events go to the view's sink from the protocol's threads. Frames come from the
-/// protocol's screencast: each is acknowledged at once (so the next can come), the latest waits in a one-place queue
-/// and a decoder loop turns it into RGBA pixels off the main thread, older ones being dropped when it falls behind.
+/// page's screencast on a connection of its own (<see cref="ChromiumScreencast"/>, which reads them without garbage):
+/// each is acknowledged at once (so the browser paints the next meanwhile) and decoded into RGBA pixels in the
+/// screencast's loop, off the main thread, into one of the sink's recycled buffers.
 /// Nothing here logs page addresses, page text or keys.
 /// </summary>
 internal sealed class ChromiumPage : IWebPage
 {
-    private const int JpegQuality = 85;
     /// <summary>Pixels a wheel notch scrolls, as a desktop browser does.</summary>
     private const int WheelPixels = 100;
 
     private readonly ChromiumBackend _backend;
     private readonly WebPageSink _sink;
     private readonly Channel<Command> _commands = Channel.CreateUnbounded<Command>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Channel<string> _frames = Channel.CreateBounded<string>(
-        new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
+    private readonly CancellationTokenSource _closing = new();
     private int _width;
     private int _height;
     private int _status;
@@ -37,7 +36,6 @@ internal sealed class ChromiumPage : IWebPage
         _width = width;
         _height = height;
         _ = RunAsync();
-        _ = DecodeAsync();
     }
 
     public void Load(string url) => _commands.Writer.TryWrite(new Command(CommandKind.Load, Url: url));
@@ -51,9 +49,10 @@ internal sealed class ChromiumPage : IWebPage
     private async Task RunAsync()
     {
         IPage page;
+        IBrowser browser;
         try
         {
-            var browser = await _backend.Browser().ConfigureAwait(false);
+            browser = await _backend.Browser().ConfigureAwait(false);
             page = await browser.NewPageAsync().ConfigureAwait(false);
         }
         catch (Exception e) when (e is InvalidOperationException or PuppeteerException or TimeoutException or IOException)
@@ -67,28 +66,40 @@ internal sealed class ChromiumPage : IWebPage
             await using (page.ConfigureAwait(false))
             {
                 Watch(page);
-                await StartScreencastAsync(page).ConfigureAwait(false);
+                var target = await page.Client.SendAsync<TargetInfoReply>("Target.getTargetInfo").ConfigureAwait(false);
+                using var screencast = await ChromiumScreencast.AttachAsync(browser.WebSocketEndpoint, target.TargetInfo.TargetId, _closing.Token)
+                    .ConfigureAwait(false);
+                var frames = screencast.RunAsync(OnFrame, _closing.Token);
+                await StartScreencastAsync(page, screencast).ConfigureAwait(false);
                 await foreach (var command in _commands.Reader.ReadAllAsync().ConfigureAwait(false))
                 {
                     if (_sink.IsDetached) break;
-                    await ApplyAsync(page, command).ConfigureAwait(false);
+                    await ApplyAsync(page, screencast, command).ConfigureAwait(false);
                 }
+                await _closing.CancelAsync().ConfigureAwait(false);
+                await frames.ConfigureAwait(false);
             }
         }
-        catch (Exception e) when (e is PuppeteerException or IOException or ObjectDisposedException)
+        catch (Exception e) when (e is PuppeteerException or IOException or ObjectDisposedException or System.Net.WebSockets.WebSocketException
+                                      or OperationCanceledException)
         {
             // The browser went away under the page (it crashed, or the game is closing).
             if (!_sink.IsDetached) _sink.LoadingError(WebViewErrors.Unavailable, "The browser stopped.", "");
         }
         finally
         {
-            _frames.Writer.TryComplete();
+            _closing.Dispose();
         }
+    }
+
+    /// <summary>The reply of "Target.getTargetInfo": which target the page's session is attached to.</summary>
+    private sealed record TargetInfoReply(TargetInfoReply.Info TargetInfo)
+    {
+        public sealed record Info(string TargetId);
     }
 
     private async Task FailEveryLoadAsync(string reason)
     {
-        _frames.Writer.TryComplete();
         await foreach (var command in _commands.Reader.ReadAllAsync().ConfigureAwait(false))
             if (command.Kind == CommandKind.Load) _sink.LoadingError(WebViewErrors.Unavailable, reason, "");
     }
@@ -127,29 +138,19 @@ internal sealed class ChromiumPage : IWebPage
 
     private void OnProtocolEvent(IPage page, MessageEventArgs e)
     {
-        switch (e.MessageID)
-        {
-            case "Page.screencastFrame":
-                var data = e.MessageData;
-                _ = page.Client.SendAsync("Page.screencastFrameAck", new { sessionId = data.GetProperty("sessionId").GetInt32() });
-                _frames.Writer.TryWrite(data.GetProperty("data").GetString() ?? "");
-                break;
-            case "Page.navigatedWithinDocument":
-                var navigation = e.MessageData;
-                if (navigation.GetProperty("frameId").GetString() == page.MainFrame.Id)
-                    _sink.PageStarted(navigation.GetProperty("url").GetString() ?? "");
-                break;
-        }
+        if (e.MessageID != "Page.navigatedWithinDocument") return;
+        var navigation = e.MessageData;
+        if (navigation.GetProperty("frameId").GetString() == page.MainFrame.Id)
+            _sink.PageStarted(navigation.GetProperty("url").GetString() ?? "");
     }
 
-    private async Task StartScreencastAsync(IPage page)
+    private async Task StartScreencastAsync(IPage page, ChromiumScreencast screencast)
     {
         await page.SetViewportAsync(new ViewPortOptions { Width = _width, Height = _height, DeviceScaleFactor = 1 }).ConfigureAwait(false);
-        await page.Client.SendAsync("Page.startScreencast",
-            new { format = "jpeg", quality = JpegQuality, maxWidth = _width, maxHeight = _height, everyNthFrame = 1 }).ConfigureAwait(false);
+        await screencast.StartAsync(_width, _height, _closing.Token).ConfigureAwait(false);
     }
 
-    private async Task ApplyAsync(IPage page, Command command)
+    private async Task ApplyAsync(IPage page, ChromiumScreencast screencast, Command command)
     {
         switch (command.Kind)
         {
@@ -160,8 +161,8 @@ internal sealed class ChromiumPage : IWebPage
             case CommandKind.Resize:
                 _width = command.Width;
                 _height = command.Height;
-                await page.Client.SendAsync("Page.stopScreencast").ConfigureAwait(false);
-                await StartScreencastAsync(page).ConfigureAwait(false);
+                await screencast.StopAsync(_closing.Token).ConfigureAwait(false);
+                await StartScreencastAsync(page, screencast).ConfigureAwait(false);
                 break;
             case CommandKind.Pointer:
                 await PointerAsync(page, command).ConfigureAwait(false);
@@ -213,27 +214,21 @@ internal sealed class ChromiumPage : IWebPage
         _ => key.ToString(),
     };
 
-    /// <summary>Decodes the latest screencast frame; this loop is the only one that allocates for frames.</summary>
-    private async Task DecodeAsync()
-    {
-        await foreach (var base64 in _frames.Reader.ReadAllAsync().ConfigureAwait(false))
-        {
-            if (_sink.IsDetached) return;
-            Decode(Convert.FromBase64String(base64), _sink);
-        }
-    }
-
     /// <summary>A JPEG frame to RGBA in one of the sink's buffers, handed to it whole.</summary>
-    private static unsafe void Decode(byte[] jpeg, WebPageSink sink)
+    private unsafe void OnFrame(ReadOnlySpan<byte> jpeg)
     {
-        var image = Raylib.LoadImageFromMemory(".jpg", jpeg);
+        if (_sink.IsDetached) return;
+        Raylib_cs.Image image;
+        fixed (byte* type = ".jpg\0"u8)
+        fixed (byte* data = jpeg)
+            image = Raylib.LoadImageFromMemory((sbyte*)type, data, jpeg.Length);
         if (image.Data is null) return;
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        var rgba = sink.RentFrame(image.Width, image.Height);
+        var rgba = _sink.RentFrame(image.Width, image.Height);
         new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
         var (width, height) = (image.Width, image.Height);
         Raylib.UnloadImage(image);
-        sink.FrameReady(rgba, width, height);
+        _sink.FrameReady(rgba, width, height);
     }
 
     private enum CommandKind { Load, Resize, Pointer, Character, Key }

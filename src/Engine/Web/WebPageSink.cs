@@ -3,7 +3,8 @@ namespace Ringbreak.Engine.Web;
 /// <summary>
 /// Where a page session reports, from any thread: events are posted to the main thread and raised there on the view
 /// (dropped once it is destroyed); frames wait in a slot from which the view takes the latest one each frame. The
-/// slot recycles its buffers, so a page that keeps painting allocates only while the view still holds the last frame.
+/// slot recycles its buffers: three are in use at most (one being filled, the latest, one being copied by the view),
+/// so once those exist a page that keeps painting allocates nothing.
 /// </summary>
 public sealed class WebPageSink
 {
@@ -13,7 +14,8 @@ public sealed class WebPageSink
     private byte[]? _latest;
     private int _latestWidth;
     private int _latestHeight;
-    private byte[]? _spare;
+    /// <summary>Buffers free for the next frame: enough that none of the three in turn is ever dropped.</summary>
+    private readonly byte[]?[] _spares = new byte[]?[2];
     private volatile bool _detached;
 
     internal WebPageSink(WebView view, MainThreadQueue mainThread)
@@ -43,9 +45,10 @@ public sealed class WebPageSink
         var length = width * height * 4;
         lock (_gate)
         {
-            if (_spare is { } spare && spare.Length == length)
+            for (var i = 0; i < _spares.Length; i++)
             {
-                _spare = null;
+                if (_spares[i] is not { } spare || spare.Length != length) continue;
+                _spares[i] = null;
                 return spare;
             }
         }
@@ -58,7 +61,7 @@ public sealed class WebPageSink
         if (rgba.Length != width * height * 4) throw new ArgumentException($"A {width}×{height} frame has {width * height * 4} bytes, not {rgba.Length}.", nameof(rgba));
         lock (_gate)
         {
-            if (_latest is not null) _spare = _latest;
+            if (_latest is not null) KeepSpare(_latest);
             _latest = rgba;
             _latestWidth = width;
             _latestHeight = height;
@@ -79,7 +82,19 @@ public sealed class WebPageSink
 
     internal void ReturnFrame(byte[] rgba)
     {
-        lock (_gate) _spare ??= rgba;
+        lock (_gate) KeepSpare(rgba);
+    }
+
+    /// <summary>Keeps a free buffer, in place of one of another size (the page was resized) if need be.</summary>
+    private void KeepSpare(byte[] rgba)
+    {
+        var slot = 0;
+        for (var i = 0; i < _spares.Length; i++)
+        {
+            if (_spares[i] is null) { slot = i; break; }
+            if (_spares[i]!.Length != rgba.Length) slot = i;
+        }
+        _spares[slot] = rgba;
     }
 
     internal void Detach() => _detached = true;

@@ -46,6 +46,36 @@ public class WebViewTests
         return view;
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_page_painting_while_the_view_copies_a_frame_keeps_recycling_three_buffers(bool viewHoldsAFrame)
+    {
+        var view = NewView();
+        view.Load(PageUrl);
+        var sink = _host.WebViews.Current!.Sink;
+        var buffers = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+        for (var frame = 0; frame < 30; frame++)
+        {
+            if (viewHoldsAFrame && sink.TryTakeFrame(out var held, out _, out _))
+            {
+                // The decoder delivers one frame and starts the next while the view still copies the last.
+                Deliver();
+                Deliver();
+                sink.ReturnFrame(held);
+            }
+            else Deliver();
+        }
+        Assert.InRange(buffers.Count, 1, 3);
+
+        void Deliver()
+        {
+            var rgba = sink.RentFrame(540, 960);
+            buffers.Add(rgba);
+            sink.FrameReady(rgba, 540, 960);
+        }
+    }
+
     [Fact]
     public async Task Events_reported_from_another_thread_reach_the_handlers_on_the_main_thread_at_the_next_frame()
     {
