@@ -76,6 +76,8 @@ internal sealed unsafe class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         _cache = new GpuCache();
         _fonts = new FontSet(log);
+        // The start-up's phases are read from the log's timestamps: the renderer's line ends the window and GL.
+        log.Info("Start-up: fonts loaded.");
         _scene = new SceneRenderer(world, _cache);
         _ui = new UiRenderer(world, _cache, _fonts);
         if (options.Bench) _stats = new FrameStats();
@@ -110,6 +112,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             var last = _options.Frames is { } frames && FramesRun + 1 >= frames;
             if (last && _options.ScreenshotPath is { } path) _screenshotRequest = path;
             Frame();
+            if (FramesRun == 1) _log.Info("Start-up: first frame drawn.");
             if (!last) continue;
             closedByPlayer = false;
             break;

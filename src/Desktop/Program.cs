@@ -69,6 +69,8 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Inv
 #pragma warning restore RS0030
 
 NativeHeap.KeepFreedMemory();
+// The scene's pictures and sounds are made on other cores while the window, the audio device and the fonts open.
+GameScenes.Prepare();
 // Raylib's own chatter stays on the console, and only when something is wrong.
 Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
 using var fileLog = FileLogSink.TryOpen(Path.Combine(dataFolder, "ringbreak.log"), out var logProblem);
@@ -105,6 +107,7 @@ if (options.BenchScene is null)
 using var store = disk;
 var preferences = new KeptPreferences(store ?? (IPreferences)new MemoryPreferences());
 using var audio = new RaylibAudioBackend(log);
+log.Info("Start-up: audio device probed.");
 var settings = LoadSettings(options.SettingsPath, dataFolder, log);
 // Ends the browser of the payment page with the game (its parent-death signal covers a game that is killed).
 using var browser = new ChromiumBackend(log, settings, Path.Combine(dataFolder, ChromiumBackend.ProfileFolderName));
@@ -127,6 +130,7 @@ using (var host = new DesktopHost(world, options, log, Path.Combine(dataFolder, 
     GameScenes.Register(world);
     if (options.BenchScene is null) world.Scenes.LoadNow(GameScenes.GameScene);
     else BenchScenes.LargestLevelWithBalls(world, 200);
+    log.Info("Start-up: scene built.");
     // The controller outlives scene loads, so the meter stays as switched here or by F3.
     if (options.ShowFps && GoogleAdMobController.Instance is { } controller) controller.showFpsMeter = true;
     host.Run();

@@ -26,34 +26,45 @@ public static class GameScenes
         (typeof(GameScenes).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0")
         .Split('+')[0];
 
-    private static SoundBank? _sounds;
-    private static Sprite? _backdrop;
-    private static Sprite? _pauseIcon;
-    private static Sprite? _coin;
+    // Clips and pictures are made once per process: the sound manager outlives scene loads, and a reload reuses
+    // the pictures (and the host keeps their uploads).
+    private static readonly Lazy<SoundBank> Sounds = new(() => new SoundBank(SoundSynth.Hit(), SoundSynth.Death(), SoundSynth.Win(),
+        SoundSynth.Button(), SoundSynth.Cash(), SoundSynth.Music(), SoundSynth.Click()));
+    private static readonly Lazy<Sprite> Backdrop = new(Art.Backdrop);
+    private static readonly Lazy<Sprite> PauseIcon = new(Art.PauseIcon);
 
     public static void Register(Runtime world) => world.Scenes.Register(GameScene, BuildGame);
+
+    /// <summary>
+    /// Starts making the scene's clips and pictures on the thread pool, so that they are ready, or nearly, when the
+    /// first scene is built: a host calls it before it opens its window, and building waits only for what is still
+    /// unfinished. Each is made once, whichever thread asks first.
+    /// </summary>
+    public static void Prepare()
+    {
+        _ = Task.Run(() => Sounds.Value);
+        _ = Task.Run(() => Skins.Backgrounds);
+        _ = Task.Run(() => Skins.Textures);
+        _ = Task.Run(() => (Skins.SceneBall, Skins.SceneTarget, Backdrop.Value, PauseIcon.Value));
+        _ = Task.Run(() => (Art.CoinIcon(), Art.SoundIcon(true), Art.SoundIcon(false), PowerUpBar.Icons));
+    }
 
     private sealed record SoundBank(AudioClip Hit, AudioClip Death, AudioClip Win, AudioClip Button, AudioClip Cash, AudioClip Music,
         AudioClip Click);
 
     public static void BuildGame(Runtime world)
     {
-        // Clips are made once per process: the sound manager outlives scene loads, and so do its clips.
-        _sounds ??= new SoundBank(SoundSynth.Hit(), SoundSynth.Death(), SoundSynth.Win(), SoundSynth.Button(),
-            SoundSynth.Cash(), SoundSynth.Music(), SoundSynth.Click());
-
         var (menuRig, gameRig) = BuildCameras(world);
         var light = BuildLight(world);
-        BuildSoundManager(world, _sounds);
+        BuildSoundManager(world, Sounds.Value);
         var levelElements = world.CreateObject("LevelElements");
         var playfield = PlayfieldBuilder.Build(world, levelElements.Transform);
 
         var ui = new UiFactory(world);
         // Behind the rings, drawn before the 3D scene.
         var backdrop = ui.Canvas("Backdrop", 0, DrawLayer.Background);
-        _backdrop ??= Art.Backdrop();
         var backgroundImage = ui.Box(backdrop.Transform, "BackgroundImage", new Vector2(540, 960), new Vector2(1080, 1920))
-            .AddComponent<Image>(i => { i.Sprite = _backdrop; i.RaycastTarget = false; });
+            .AddComponent<Image>(i => { i.Sprite = Backdrop.Value; i.RaycastTarget = false; });
         var canvas = ui.Canvas("Canvas", 0);
         var hud = ui.Canvas("HUD", 5);
 
@@ -68,7 +79,7 @@ public static class GameScenes
         PlayfieldBuilder.AddTouch(gameplay.Object, playfield);
         // Centred in the room between the pause button and the coin counter, so that "Level 100" still clears a four-digit balance.
         var levelText = ui.Text(gameplay.Transform, "LevelText", "Level 1", new Vector2(380, 130), 84, Art.Text, bold: true, width: 440);
-        ui.IconButton(gameplay.Transform, "Pause", new Vector2(90, 130), 120, Art.PanelShade, _pauseIcon ??= Art.PauseIcon(),
+        ui.IconButton(gameplay.Transform, "Pause", new Vector2(90, 130), 120, Art.PanelShade, PauseIcon.Value,
             () => GameManager.Instance.Pause());
         gameplay.Object.AddComponent<KeyShortcut>(k =>
         {
@@ -86,7 +97,7 @@ public static class GameScenes
 
         PlayfieldEffects.Build(world, hud.Transform, light, playfield.Spawner.bulletSpeed);
         var (coinsBox, coinsLabel) = BuildCoinCounter(ui, hud.Transform);
-        UiFeedback.Build(ui, world, hud.Transform, coinsBox, CoinIconAt, _coin ??= Art.CoinIcon(), _sounds.Click);
+        UiFeedback.Build(ui, world, hud.Transform, coinsBox, CoinIconAt, Art.CoinIcon(), Sounds.Value.Click);
         // Over the coin counter too: its + must not open the deposit shop behind a paused run.
         var paused = BuildPauseScreen(ui, hud.Transform);
         paused.Object.SetActive(false);
@@ -267,7 +278,7 @@ public static class GameScenes
     {
         var box = ui.Box(hud, "Coins", new Vector2(870, 110), new Vector2(340, 100));
         box.AddComponent<Image>(i => { i.Color = Art.PanelShade; i.Shape = ImageShape.RoundedRectangle; i.RaycastTarget = false; });
-        ui.Image(box.Transform, "CoinIcon", CoinIconAt - new Vector2(870 - 170, 110 - 50), new Vector2(64, 64), Color.White, _coin ??= Art.CoinIcon());
+        ui.Image(box.Transform, "CoinIcon", CoinIconAt - new Vector2(870 - 170, 110 - 50), new Vector2(64, 64), Color.White, Art.CoinIcon());
         DepositScreens.AddOpener(ui, box.Transform, new Vector2(290, 50));
         var amount = ui.Text(box.Transform, "Amount", "25", new Vector2(165, 50), 60, Art.Coin, TextAlignment.Center, bold: true, width: 190);
         return (box.GetComponent<UiRect>()!, amount);

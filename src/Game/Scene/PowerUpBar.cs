@@ -17,7 +17,11 @@ public static class PowerUpBar
     /// <summary>Uniform scale that small shrinks the ball to; the ball template stands at 2.7 otherwise.</summary>
     private const float ShrunkBall = 1.4f;
 
-    private static Sprite[]? _icons;
+    private static readonly Lazy<Sprite[]> LazyIcons =
+        new(() => [PowerUpIcons.Slow(), PowerUpIcons.Penetrate(), PowerUpIcons.Small(), PowerUpIcons.Speed(), PowerUpIcons.Remove()]);
+
+    /// <summary>The power-ups' icons, drawn once per process.</summary>
+    internal static Sprite[] Icons => LazyIcons.Value;
 
     private enum Kind { Slow, Penetrate, Small, Speed, Remove }
 
@@ -29,8 +33,6 @@ public static class PowerUpBar
     /// <summary>Builds the bar on <paramref name="gameplay"/> (the play screen) and the component behind it.</summary>
     public static PowerUpManager Build(Runtime world, UiFactory ui, Transform gameplay, PlayfieldBuilder.Playfield playfield)
     {
-        // Icons are the same for every scene load; paint them once.
-        _icons ??= [PowerUpIcons.Slow(), PowerUpIcons.Penetrate(), PowerUpIcons.Small(), PowerUpIcons.Speed(), PowerUpIcons.Remove()];
         var bar = ui.Box(gameplay, "PowerUps", new Vector2(540, BarY), new Vector2(1080, ButtonSize + 40));
         // The whole strip is the bar's, like the no-tap zone: a press just beside a button fires no ball.
         bar.AddComponent<Image>(i => i.Color = Color.Clear);
@@ -68,7 +70,7 @@ public static class PowerUpBar
             i.FillMethod = FillMethod.Radial360;
         });
         var button = UiFactory.Answering(obj.AddComponent<Button>());
-        ui.Image(obj.Transform, "Icon", new Vector2(ButtonSize / 2, ButtonSize * 0.4f), new Vector2(ButtonSize * 0.5f), Color.White, _icons![(int)kind]);
+        ui.Image(obj.Transform, "Icon", new Vector2(ButtonSize / 2, ButtonSize * 0.4f), new Vector2(ButtonSize * 0.5f), Color.White, Icons[(int)kind]);
         // The bar writes the price into the button's first label: the tag's amount.
         PriceTag.Build(ui, obj.Transform, "Price", new Vector2(ButtonSize / 2, ButtonSize * 0.78f), new Vector2(ButtonSize, 52), 40, Art.Text);
         return button;

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Ringbreak.Engine;
+using Ringbreak.Engine.Hosting;
+using Ringbreak.Engine.Storage;
+using Ringbreak.Engine.Tweening;
+using Ringbreak.Game.Scene;
+
+// The headless figures of bench/before-after-rows.sh, printed as "key value" lines; only calls that every version of
+// the engine has, so that the script can run it on an earlier commit too. Allocations count the whole process.
+// level-start-mib: what one more load of the game scene allocates once the first has loaded (and 60 frames after it),
+// level-start-jit: methods compiled meanwhile, balls-200-us / balls-1000-us: a frame of the largest level with a
+// stream of balls in flight.
+const float Frame = 1f / 60f;
+
+var host = new HeadlessHost(new MemoryPreferences(), seed: 1, frameSeconds: Frame);
+GameScenes.Register(host.World);
+host.World.Scenes.LoadNow(GameScenes.GameScene);
+host.RunFor(1f);
+host.World.Scenes.LoadNow(GameScenes.GameScene);
+host.RunFor(1f);
+var starts = new List<double>();
+var compiled = new List<long>();
+for (var i = 0; i < 5; i++)
+{
+    var bytes = GC.GetTotalAllocatedBytes(precise: true);
+    var methods = System.Runtime.JitInfo.GetCompiledMethodCount();
+    host.World.Scenes.LoadNow(GameScenes.GameScene);
+    host.RunFor(1f);
+    starts.Add((GC.GetTotalAllocatedBytes(precise: true) - bytes) / 1048576.0);
+    compiled.Add(System.Runtime.JitInfo.GetCompiledMethodCount() - methods);
+}
+Print("level-start-mib", Median(starts));
+Print("level-start-jit", compiled.Order().ElementAt(compiled.Count / 2));
+
+foreach (var balls in new[] { 200, 1000 })
+{
+    var runs = new List<double>();
+    for (var run = 0; run < 3; run++) runs.Add(BallFrame(balls));
+    Print($"balls-{balls}-us", Median(runs));
+}
+return;
+
+static double BallFrame(int balls)
+{
+    var host = new HeadlessHost(new MemoryPreferences(), seed: 1, frameSeconds: Frame);
+    var world = host.World;
+    GameScenes.Register(world);
+    BenchScenes.LargestLevelWithBalls(world, 0);
+    var template = world.Roots.First(r => r.Name == "Templates").Find("Ball")
+        ?? throw new InvalidOperationException("The game scene has no ball template.");
+    // One stream on the line the player fires along, short of the rings: the balls overlap one another.
+    for (var i = 0; i < balls; i++)
+    {
+        var angle = i * 2.39996f;
+        var lane = 0.3f * MathF.Sqrt((i + 0.5f) / balls);
+        var from = new Vector3(MathF.Cos(angle) * lane, MathF.Sin(angle) * lane, -8f + 4f * i / balls);
+        var ball = world.Clone(template, from, Quaternion.Identity);
+        world.Tweens.Move(ball.Transform, from + new Vector3(0, 0, 1f), 2f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+    }
+    // Long enough for the frame's code to reach its optimised tier.
+    host.RunFor(10f);
+    var frames = 0;
+    var clock = Stopwatch.StartNew();
+    while (clock.Elapsed.TotalSeconds < 1.5 || frames < 20)
+    {
+        world.Step(Frame);
+        frames++;
+    }
+    return clock.Elapsed.TotalMilliseconds * 1000 / frames;
+}
+
+static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+
+static void Print(string key, double value) => Console.WriteLine(key + " " + value.ToString("0.###", CultureInfo.InvariantCulture));
