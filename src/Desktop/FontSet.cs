@@ -8,24 +8,46 @@ namespace Ringbreak.Desktop;
 
 /// <summary>
 /// The UI's two faces, DejaVu Sans and DejaVu Sans Bold, rasterised once at a large size and mipmapped so that
-/// they stay smooth when drawn small; Raylib's built-in font stands in where a face cannot be loaded.
+/// they stay smooth when drawn small; Raylib's built-in font stands in where a face cannot be loaded. Rasterising
+/// and packing the glyphs needs no GL, so <see cref="Prepare"/> starts it on another core before the window opens;
+/// the glyphs are kept for the process, and each font set uploads its own texture of them.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
     private const int BaseSize = 96;
+    /// <summary>Raylib's own padding around each glyph in the atlas.</summary>
+    private const int GlyphPadding = 4;
     private const string FontFolder = "/usr/share/fonts/truetype/dejavu";
 
     // Latin-1 and the typographic marks and symbols the game's texts use.
     private const string Extras = "–—‘’‚“”„•…‰€™←↑→↓↺↻×÷±√∞≈≠≤≥★☆✓✔✕✖✗♪♫♥▶◀▲▼●○■□◆";
 
-    private readonly List<Font> _loaded = new();
+    private static readonly Lazy<Face?> RegularFace = new(() => Rasterise(Path.Combine(FontFolder, "DejaVuSans.ttf")));
+    private static readonly Lazy<Face?> BoldFace = new(() => Rasterise(Path.Combine(FontFolder, "DejaVuSans-Bold.ttf")));
+
+    private readonly List<Texture2D> _textures = new();
     private byte[] _utf8 = new byte[256];
 
     public FontSet(Log log)
     {
-        var codepoints = Codepoints();
-        Regular = Load(Path.Combine(FontFolder, "DejaVuSans.ttf"), codepoints, log);
-        Bold = Load(Path.Combine(FontFolder, "DejaVuSans-Bold.ttf"), codepoints, log);
+        Regular = Load(RegularFace.Value, "DejaVuSans.ttf", log);
+        Bold = Load(BoldFace.Value, "DejaVuSans-Bold.ttf", log);
+    }
+
+    /// <summary>Starts rasterising the faces on the thread pool; a font set made later waits only for what is unfinished.</summary>
+    public static void Prepare()
+    {
+        _ = Task.Run(() => RegularFace.Value);
+        _ = Task.Run(() => BoldFace.Value);
+    }
+
+    /// <summary>A face's glyphs and their places in its atlas picture, in Raylib's memory for the rest of the process.</summary>
+    private sealed class Face(GlyphInfo* glyphs, Rectangle* recs, int count, Raylib_cs.Image atlas)
+    {
+        public readonly GlyphInfo* Glyphs = glyphs;
+        public readonly Rectangle* Recs = recs;
+        public readonly int Count = count;
+        public readonly Raylib_cs.Image Atlas = atlas;
     }
 
     public Font Regular { get; }
@@ -70,21 +92,55 @@ internal sealed unsafe class FontSet : IDisposable
         return _utf8;
     }
 
-    private Font Load(string path, int[] codepoints, Log log)
+    private Font Load(Face? face, string name, Log log)
     {
-        if (File.Exists(path))
+        if (face is null)
         {
-            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
-            {
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                _loaded.Add(font);
-                return font;
-            }
+            log.Warning($"Font {Path.Combine(FontFolder, name)} could not be loaded; using the built-in font.");
+            return Raylib.GetFontDefault();
         }
-        log.Warning($"Font {path} could not be loaded; using the built-in font.");
-        return Raylib.GetFontDefault();
+        var texture = Raylib.LoadTextureFromImage(face.Atlas);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        _textures.Add(texture);
+        return new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = face.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = face.Recs,
+            Glyphs = face.Glyphs,
+        };
+    }
+
+    /// <summary>What Raylib's font loading does before its upload: the glyphs rasterised and packed into one picture.</summary>
+    private static Face? Rasterise(string path)
+    {
+        if (!File.Exists(path)) return null;
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var codepoints = Codepoints();
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* points = codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, BaseSize, points, codepoints.Length, FontType.Default);
+        if (glyphs is null) return null;
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+        if (atlas.Data is null)
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            return null;
+        }
+        return new Face(glyphs, recs, codepoints.Length, atlas);
     }
 
     private static int[] Codepoints()
@@ -96,9 +152,10 @@ internal sealed unsafe class FontSet : IDisposable
         return set.ToArray();
     }
 
+    /// <summary>Frees this set's textures; the glyphs stay for the next set.</summary>
     public void Dispose()
     {
-        foreach (var font in _loaded) Raylib.UnloadFont(font);
-        _loaded.Clear();
+        foreach (var texture in _textures) Raylib.UnloadTexture(texture);
+        _textures.Clear();
     }
 }

@@ -69,7 +69,8 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Inv
 #pragma warning restore RS0030
 
 NativeHeap.KeepFreedMemory();
-// The scene's pictures and sounds are made on other cores while the window, the audio device and the fonts open.
+// The fonts' glyphs and the scene's pictures and sounds are made on other cores while the audio device and the window open.
+FontSet.Prepare();
 GameScenes.Prepare();
 // Raylib's own chatter stays on the console, and only when something is wrong.
 Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
