@@ -144,9 +144,10 @@ row "idle main menu, cores" "${cpu[menu-today]} (MSAA 4x, 120 fps cap)" "${cpu[m
 row "in play (largest level), cores" "-" "${cpu[play-new-60]} at 60 fps" "same-scene baseline 60 fps: ${cpu[baseline-60]}"
 row "a level start, MiB allocated" "$(value level-start-mib "$headless_today")" "$(value level-start-mib "$headless_new")" "-"
 row "  methods compiled during one" "$(value level-start-jit "$headless_today")" "$(value level-start-jit "$headless_new")" "0"
+# "1.23 MB/s, 4 gen2" from the page benchmark's line.
+page_figure() { sed -n 's/.*: median \([0-9.]*\) MB\/s, highest \([0-9.]*\) MB\/s; gen2 collections in those 300 frames: median \([0-9]*\).*shown in them: median \([0-9]*\).*/\1 MB\/s (max \2), \3 gen2, \4 page frames/p' <<<"$1"; }
 if ((page)); then
-    row "payment page animating" "${page_today#allocated by the whole process while the page animates }" "" ""
-    row "" "" "${page_new#allocated by the whole process while the page animates }" "a frame decoded into a reused buffer"
+    row "page animating, 300 frames" "$(page_figure "$page_today")" "$(page_figure "$page_new")" "a frame decoded into a reused buffer"
 fi
 row "start-up to the first frame, ms" "$st ($(ratio "$st" "$sb")x bare)" "$sn ($(ratio "$sn" "$sb")x bare)" "bare window: $sb (Release build, not ./release)"
 b2t=$(value balls-200-us "$headless_today") b10t=$(value balls-1000-us "$headless_today")

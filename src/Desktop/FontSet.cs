@@ -100,7 +100,6 @@ internal sealed unsafe class FontSet : IDisposable
             return Raylib.GetFontDefault();
         }
         var texture = Raylib.LoadTextureFromImage(face.Atlas);
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         _textures.Add(texture);
         return new Font
@@ -140,6 +139,8 @@ internal sealed unsafe class FontSet : IDisposable
             Raylib.UnloadFontData(glyphs, codepoints.Length);
             return null;
         }
+        // The mipmaps too, here rather than by GL on the main thread (on a software renderer that is the CPU as well).
+        Raylib.ImageMipmaps(ref atlas);
         return new Face(glyphs, recs, codepoints.Length, atlas);
     }
 
