@@ -182,6 +182,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public static Voice Alias(AudioSource source, AudioClip clip, Sound sound) =>
             new(source, clip, Kind.Alias) { _alias = Raylib.LoadSoundAlias(sound) };
 
+        /// <summary>Frames in each of a stream's two buffers: about 0.17 s at 48 kHz.</summary>
+        private const int StreamBufferFrames = 8192;
+
         public static Voice Streaming(AudioSource source, AudioClip clip)
         {
             // Raylib streams a WAV from memory without copying it, so the bytes live in native memory until the voice goes.
@@ -189,6 +192,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             var wav = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
             bytes.CopyTo(new Span<byte>(wav, bytes.Length));
             var voice = new Voice(source, clip, Kind.Stream) { _wav = wav };
+            // The stream is refilled once a frame, so it holds more than the longest frame: the host's 10 fps in the
+            // background (Raylib's default, the device's period, would run dry there and stutter).
+            Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
             fixed (byte* type = ".wav\0"u8) voice._music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, wav, bytes.Length);
             voice._music.Looping = true;
             return voice;
