@@ -30,6 +30,10 @@ for program in HeadlessRows SandboxBench; do
     cp "$root/bench/$program/"*.cs "$root/bench/$program/"*.csproj "$work/before/bench/$program/"
 done
 cp "$root/bench/WebViewBench/Program.cs" "$work/before/bench/WebViewBench/Program.cs"
+# Before the browser profile moved into the data folder, the backend took no profile folder.
+if ! grep -q 'string profileFolder\|string profile' "$work/before/src/Desktop/ChromiumBackend.cs"; then
+    sed -i 's/new ChromiumBackend(log, settings, [^;]*);/new ChromiumBackend(log, settings);/' "$work/before/bench/WebViewBench/Program.cs"
+fi
 
 echo "building today's ($base) and the working tree's programs..."
 build() { dotnet build "$1" -c Release --artifacts-path "$2" -v quiet -nologo >/dev/null; }
