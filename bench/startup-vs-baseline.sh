@@ -16,7 +16,7 @@ cleanup() {
 }
 trap cleanup EXIT
 
-archive=$("$root/release" "$work/release" | tail -n 1)
+archive=$("$root/release" --out "$work/release" linux | tail -n 1)
 tar -C "$work" -xzf "$archive"
 game=$(echo "$work"/Ringbreak-*-linux-x64/game/Ringbreak)
 dotnet build "$root/bench/RaylibBaseline/RaylibBaseline.csproj" -c Release --artifacts-path "$work/art" -v quiet -nologo >/dev/null

@@ -331,22 +331,48 @@ internal sealed unsafe class DesktopHost : IDisposable
         fixed (byte* pixels = icon.Pixels) Raylib.SetWindowIcon(ImageOf(icon, pixels));
     }
 
-    /// <summary>Writes the icon as "ringbreak-SIZE.png" for each of its sizes into <paramref name="folder"/>; returns the paths.</summary>
+    /// <summary>
+    /// Writes the icon as "ringbreak-SIZE.png" for each of its sizes into <paramref name="folder"/>, and as the
+    /// Windows and macOS icon files "ringbreak.ico" and "ringbreak.icns"; returns the paths.
+    /// </summary>
     /// <exception cref="IOException">The folder cannot be made or a picture not written.</exception>
     public static IReadOnlyList<string> WriteIcons(string folder)
     {
-        Directory.CreateDirectory(folder);
-        var paths = new List<string>();
-        foreach (var size in Icon.Sizes)
+        folder = Directory.CreateDirectory(folder).FullName;
+        var pngs = new Dictionary<int, byte[]>();
+        byte[] Png(int size)
         {
-            var icon = Icon.Draw(size);
-            var path = Path.Combine(Path.GetFullPath(folder), $"ringbreak-{size}.png");
-            bool written;
-            fixed (byte* pixels = icon.Pixels) written = Raylib.ExportImage(ImageOf(icon, pixels), path);
-            if (!written) throw new IOException($"Raylib could not write {path}.");
+            if (!pngs.TryGetValue(size, out var png)) pngs[size] = png = EncodePng(Icon.Draw(size));
+            return png;
+        }
+        var paths = new List<string>();
+        void Write(string name, byte[] bytes)
+        {
+            var path = Path.Combine(folder, name);
+            File.WriteAllBytes(path, bytes);
             paths.Add(path);
         }
+        foreach (var size in Icon.Sizes) Write($"ringbreak-{size}.png", Png(size));
+        Write("ringbreak.ico", IconFiles.Ico([.. IconFiles.IcoSizes.Select(size => (size, Png(size)))]));
+        Write("ringbreak.icns", IconFiles.Icns([.. IconFiles.IcnsSizes.Select(entry => (entry.Type, Png(entry.Size)))]));
         return paths;
+    }
+
+    private static byte[] EncodePng(EngineTexture icon)
+    {
+        var length = 0;
+        byte* png;
+        fixed (byte* pixels = icon.Pixels)
+        fixed (byte* type = ".png\0"u8) png = (byte*)Raylib.ExportImageToMemory(ImageOf(icon, pixels), (sbyte*)type, &length);
+        if (png is null) throw new IOException($"Raylib could not encode the {icon.Width}-pixel icon.");
+        try
+        {
+            return new ReadOnlySpan<byte>(png, length).ToArray();
+        }
+        finally
+        {
+            Raylib.MemFree(png);
+        }
     }
 
     /// <summary>A Raylib image over a texture's pixels; valid while <paramref name="pixels"/> stays pinned.</summary>
