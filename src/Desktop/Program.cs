@@ -120,7 +120,7 @@ var services = new ServiceRegistry()
     .Add(DeviceIdentity.Detect(dataFolder))
     .Add(settings)
     .Add<IClipboard>(new RaylibClipboard())
-    .Add<IUrlOpener>(new XdgUrlOpener(log))
+    .Add<IUrlOpener>(new SystemUrlOpener(log))
     .Add<IWebViewBackend>(browser)
     .Add(ads);
 var world = new Runtime(new RuntimeOptions { Services = services, Seed = options.Seed ?? Random.Shared.Next() });

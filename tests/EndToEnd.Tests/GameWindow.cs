@@ -46,11 +46,13 @@ internal sealed class GameWindow : IDisposable
 
         // Opened before the game starts, so its audio device finds the recording there.
         _sound = recordSound ? new SoundRecording(() => Now) : null;
-        var exe = Path.Combine(AppContext.BaseDirectory, "Ringbreak.dll");
         var variables = new Dictionary<string, string>(_sound?.Environment ?? new Dictionary<string, string>());
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) variables[name] = value;
-        _game = Tool.Start("dotnet", [exe, "--data-dir", _dataFolder, "--seed", seed.ToString(CultureInfo.InvariantCulture), .. arguments ?? []],
-            variables);
+        // RINGBREAK_GAME names a published game to play instead of the build beside the tests (a trimmed release, say).
+        string[] gameArgs = ["--data-dir", _dataFolder, "--seed", seed.ToString(CultureInfo.InvariantCulture), .. arguments ?? []];
+        _game = Environment.GetEnvironmentVariable("RINGBREAK_GAME") is { Length: > 0 } published
+            ? Tool.Start(published, gameArgs, variables)
+            : Tool.Start("dotnet", [Path.Combine(AppContext.BaseDirectory, "Ringbreak.dll"), .. gameArgs], variables);
         _logPump = Task.WhenAll(Pump(_game.StandardOutput), Pump(_game.StandardError));
         try
         {

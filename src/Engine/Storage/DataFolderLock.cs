@@ -2,8 +2,9 @@ namespace Ringbreak.Engine.Storage;
 
 /// <summary>
 /// Keeps a second game from running on the same data folder: an exclusive lock on a file in it, held by the operating
-/// system for this process (on Linux an advisory flock, which .NET takes for <see cref="FileShare.None"/>). A process
-/// that dies, however it dies, lets go of it; the file itself stays behind and means nothing while no one holds it.
+/// system for this process (.NET takes <see cref="FileShare.None"/> as an advisory flock on Linux and macOS, and as a
+/// file opened for no one else on Windows). A process that dies, however it dies, lets go of it; the file itself stays
+/// behind and means nothing while no one holds it.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
@@ -23,7 +24,7 @@ public sealed class DataFolderLock : IDisposable
         {
             return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
-        catch (IOException e) when (e.HResult == WouldBlock)
+        catch (IOException e) when (HeldElsewhere(e.HResult))
         {
             return null;
         }
@@ -36,6 +37,15 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>Lets go of the lock, for the next game to take.</summary>
     public void Dispose() => _file.Dispose();
 
-    // .NET reports a lock held elsewhere with the errno of the refused flock: EWOULDBLOCK, 11 on Linux.
-    private const int WouldBlock = 11;
+    /// <summary>
+    /// Whether an open failed because another process holds the file: on Unix .NET reports the refused flock's errno
+    /// (EWOULDBLOCK: 11 on Linux, 35 on macOS and the BSDs), on Windows the sharing violation's HRESULT.
+    /// </summary>
+    private static bool HeldElsewhere(int result) =>
+        OperatingSystem.IsWindows() ? result == SharingViolation
+        : result == (OperatingSystem.IsLinux() ? LinuxWouldBlock : BsdWouldBlock);
+
+    private const int LinuxWouldBlock = 11;
+    private const int BsdWouldBlock = 35;
+    private const int SharingViolation = unchecked((int)0x80070020);
 }

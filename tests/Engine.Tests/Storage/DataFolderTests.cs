@@ -5,21 +5,28 @@ namespace Ringbreak.Engine.Tests.Storage;
 public sealed class DataFolderTests
 {
     [Theory]
-    [InlineData("/srv/host-choice", "/xdg", "/home/ann", "/srv/host-choice")]
-    [InlineData(null, "/xdg", "/home/ann", "/xdg/Ringbreak")]
-    [InlineData("", "/xdg", "/home/ann", "/xdg/Ringbreak")]
-    [InlineData(null, null, "/home/ann", "/home/ann/.local/share/Ringbreak")]
-    [InlineData(null, "", "/home/ann", "/home/ann/.local/share/Ringbreak")]
-    [InlineData(null, "relative/data", "/home/ann", "/home/ann/.local/share/Ringbreak")]
-    public void TheFolderFollowsTheHostThenXdgThenHome(string? host, string? xdg, string home, string expected)
+    [InlineData("/srv/host-choice", DataFolder.SystemKind.Unix, "/xdg", "/home/ann", "/srv/host-choice")]
+    [InlineData(null, DataFolder.SystemKind.Unix, "/xdg", "/home/ann", "/xdg/Ringbreak")]
+    [InlineData("", DataFolder.SystemKind.Unix, "/xdg", "/home/ann", "/xdg/Ringbreak")]
+    [InlineData(null, DataFolder.SystemKind.Unix, null, "/home/ann", "/home/ann/.local/share/Ringbreak")]
+    [InlineData(null, DataFolder.SystemKind.Unix, "", "/home/ann", "/home/ann/.local/share/Ringbreak")]
+    [InlineData(null, DataFolder.SystemKind.Unix, "relative/data", "/home/ann", "/home/ann/.local/share/Ringbreak")]
+    // XDG is a Unix desktop's habit: macOS and Windows keep to their own places even where it is set.
+    [InlineData(null, DataFolder.SystemKind.MacOS, "/xdg", "/Users/ann", "/Users/ann/Library/Application Support/Ringbreak")]
+    [InlineData(null, DataFolder.SystemKind.Windows, "/xdg", "/home/ann", "/appdata/local/Ringbreak")]
+    [InlineData("/srv/host-choice", DataFolder.SystemKind.Windows, null, null, "/srv/host-choice")]
+    public void TheFolderFollowsTheHostThenTheSystemsOwnPlace(string? host, DataFolder.SystemKind system, string? xdg, string? home, string expected)
     {
-        Assert.Equal(expected, DataFolder.Locate(host, xdg, home));
+        Assert.Equal(expected, DataFolder.Locate(host, system, xdg, home, "/appdata/local"));
     }
 
-    [Fact]
-    public void WithoutAnyHomeTheHostMustNameAFolder()
+    [Theory]
+    [InlineData(DataFolder.SystemKind.Unix)]
+    [InlineData(DataFolder.SystemKind.MacOS)]
+    [InlineData(DataFolder.SystemKind.Windows)]
+    public void WithoutTheSystemsPlaceTheHostMustNameAFolder(DataFolder.SystemKind system)
     {
-        Assert.Throws<InvalidOperationException>(() => DataFolder.Locate(null, null, ""));
+        Assert.Throws<InvalidOperationException>(() => DataFolder.Locate(null, system, null, "", ""));
     }
 
     [Fact]
