@@ -10,23 +10,28 @@ namespace Ringbreak.Desktop;
 /// The UI's two faces, DejaVu Sans and DejaVu Sans Bold, rasterised once at a large size and mipmapped so that
 /// they stay smooth when drawn small; Raylib's built-in font stands in where a face cannot be loaded. Rasterising
 /// and packing the glyphs needs no GL, so <see cref="Prepare"/> starts it on another core before the window opens;
-/// the glyphs are kept for the process, and each font set uploads its own texture of them.
+/// the glyphs are kept for the process, and each font set uploads its own texture of them. The faces come from the
+/// game's own fonts folder where the release ships them (Windows and macOS have no DejaVu), else from the system's.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
     private const int BaseSize = 96;
     /// <summary>Raylib's own padding around each glyph in the atlas.</summary>
     private const int GlyphPadding = 4;
-    private const string FontFolder = "/usr/share/fonts/truetype/dejavu";
+    private static readonly string[] FontFolders = [Path.Combine(AppContext.BaseDirectory, "fonts"), "/usr/share/fonts/truetype/dejavu"];
 
     // Latin-1 and the typographic marks and symbols the game's texts use.
     private const string Extras = "–—‘’‚“”„•…‰€™←↑→↓↺↻×÷±√∞≈≠≤≥★☆✓✔✕✖✗♪♫♥▶◀▲▼●○■□◆";
 
-    private static readonly Lazy<Face?> RegularFace = new(() => Rasterise(Path.Combine(FontFolder, "DejaVuSans.ttf")));
-    private static readonly Lazy<Face?> BoldFace = new(() => Rasterise(Path.Combine(FontFolder, "DejaVuSans-Bold.ttf")));
+    private static readonly Lazy<Face?> RegularFace = new(() => Rasterise(Find("DejaVuSans.ttf")));
+    private static readonly Lazy<Face?> BoldFace = new(() => Rasterise(Find("DejaVuSans-Bold.ttf")));
 
     private readonly List<Texture2D> _textures = new();
     private byte[] _utf8 = new byte[256];
+
+    /// <summary>The face in the first folder that has it; the system's path (to name in a warning) when none has.</summary>
+    private static string Find(string file) =>
+        FontFolders.Select(folder => Path.Combine(folder, file)).FirstOrDefault(File.Exists) ?? Path.Combine(FontFolders[^1], file);
 
     public FontSet(Log log)
     {
@@ -96,7 +101,7 @@ internal sealed unsafe class FontSet : IDisposable
     {
         if (face is null)
         {
-            log.Warning($"Font {Path.Combine(FontFolder, name)} could not be loaded; using the built-in font.");
+            log.Warning($"Font {Find(name)} could not be loaded; using the built-in font.");
             return Raylib.GetFontDefault();
         }
         var texture = Raylib.LoadTextureFromImage(face.Atlas);
