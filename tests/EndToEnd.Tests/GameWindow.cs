@@ -33,14 +33,17 @@ internal sealed class GameWindow : IDisposable
     /// <see cref="Sound"/> (set up in its environment alone), and the recording is saved beside the screenshots.
     /// <paramref name="environment"/> is added to the game's environment (after the recording's, if any).
     /// </summary>
+    /// <param name="launcher">Starts another build of the game (the Windows one under Wine); null for the build beside the tests.</param>
     public GameWindow(string testName, int seed, string? dataFolder = null, IReadOnlyList<string>? arguments = null, bool recordSound = false,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, GameLauncher? launcher = null)
     {
         Folder = Path.Combine(AppContext.BaseDirectory, "screenshots", testName);
         if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
         Directory.CreateDirectory(Folder);
         _ownsDataFolder = dataFolder is null;
-        _dataFolder = dataFolder ?? Directory.CreateTempSubdirectory("ringbreak-e2e-data-").FullName;
+        // A launcher that keeps the game's own data folder gets none of ours.
+        _dataFolder = dataFolder ?? (launcher is { OwnDataFolder: true } ? "" : Directory.CreateTempSubdirectory("ringbreak-e2e-data-").FullName);
+        _ownsDataFolder &= _dataFolder.Length > 0;
         LogPath = Path.Combine(Folder, "game.log");
         _log = new StreamWriter(LogPath) { AutoFlush = true };
 
@@ -48,11 +51,9 @@ internal sealed class GameWindow : IDisposable
         _sound = recordSound ? new SoundRecording(() => Now) : null;
         var variables = new Dictionary<string, string>(_sound?.Environment ?? new Dictionary<string, string>());
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) variables[name] = value;
-        // RINGBREAK_GAME names a published game to play instead of the build beside the tests (a trimmed release, say).
-        string[] gameArgs = ["--data-dir", _dataFolder, "--seed", seed.ToString(CultureInfo.InvariantCulture), .. arguments ?? []];
-        _game = Environment.GetEnvironmentVariable("RINGBREAK_GAME") is { Length: > 0 } published
-            ? Tool.Start(published, gameArgs, variables)
-            : Tool.Start("dotnet", [Path.Combine(AppContext.BaseDirectory, "Ringbreak.dll"), .. gameArgs], variables);
+        string[] gameArgs = [.. _dataFolder.Length > 0 ? ["--data-dir", _dataFolder] : (string[])[], "--seed", seed.ToString(CultureInfo.InvariantCulture), .. arguments ?? []];
+        launcher ??= GameLauncher.Default;
+        _game = Tool.Start(launcher.File, [.. launcher.Leading, .. gameArgs], variables);
         _logPump = Task.WhenAll(Pump(_game.StandardOutput), Pump(_game.StandardError));
         try
         {
@@ -228,6 +229,9 @@ internal sealed class GameWindow : IDisposable
         return _game.ExitCode;
     }
 
+    /// <summary>Waits for the game to end by itself; its exit code, or null when it still runs after <paramref name="limit"/>.</summary>
+    public int? WaitForExit(TimeSpan limit) => _game.WaitForExit(limit) ? _game.ExitCode : null;
+
     /// <summary>What the game has printed so far.</summary>
     public string Output()
     {
@@ -333,6 +337,18 @@ internal sealed class GameWindow : IDisposable
             if (_ownsDataFolder) Directory.Delete(_dataFolder, recursive: true);
         }
     }
+}
+
+/// <summary>
+/// How a game window's process is started: the program, what goes before the game's own arguments, and whether the
+/// game keeps its own data folder (no --data-dir).
+/// </summary>
+internal sealed record GameLauncher(string File, IReadOnlyList<string> Leading, bool OwnDataFolder = false)
+{
+    /// <summary>The build beside the tests, or the published game RINGBREAK_GAME names (a trimmed release, say).</summary>
+    public static GameLauncher Default => System.Environment.GetEnvironmentVariable("RINGBREAK_GAME") is { Length: > 0 } published
+        ? new(published, [])
+        : new("dotnet", [Path.Combine(AppContext.BaseDirectory, "Ringbreak.dll")]);
 }
 
 /// <summary>A rectangle of the UI's 1080×1920 reference space.</summary>

@@ -3,15 +3,16 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
+using Xunit.Abstractions;
 
 namespace Ringbreak.EndToEnd.Tests;
 
 /// <summary>
-/// The archive a player downloads: built once by ./release, unpacked into a temporary folder and run from there
-/// with no .NET on the PATH, as on a machine that never had the SDK.
+/// The archives a player downloads: built once by ./release, unpacked into a temporary folder and run from there
+/// with no .NET on the PATH, as on a machine that never had the SDK (the Windows build under Wine).
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed partial class ReleaseTests(ReleaseTests.Release release) : IClassFixture<ReleaseTests.Release>, IDisposable
+public sealed partial class ReleaseTests(ReleaseTests.Release release, ITestOutputHelper output) : IClassFixture<ReleaseTests.Release>, IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("ringbreak-release-run-").FullName;
 
@@ -159,10 +160,19 @@ public sealed partial class ReleaseTests(ReleaseTests.Release release) : IClassF
                 Version = XDocument.Load(Path.Combine(Repository, "Directory.Build.props")).Descendants("Version").Single().Value.Trim();
                 var (code, output) = Execute(Path.Combine(Repository, "release"), [Path.Combine(_root, "out")], null, ReleaseLimit);
                 if (code != 0) throw new InvalidOperationException($"./release exited with {code}: {output}");
-                Archive = output.TrimEnd().Split('\n')[^1];
+                Output = output;
+                // The closing lines name the archives, the Linux one first.
+                string Named(string ending) => output.TrimEnd().Split('\n').Last(line => line.EndsWith(ending, StringComparison.Ordinal));
+                Archive = Named("-linux-x64.tar.gz");
+                WindowsArchive = Named("-win-x64.zip");
+                MacArchive = Named("-macos.zip");
                 var unpacked = Directory.CreateDirectory(Path.Combine(_root, "unpacked")).FullName;
                 Tool.Run("tar", "-C", unpacked, "-xzf", Archive);
+                // unzip, as a player's tools do, keeping the executable bits a Mac needs.
+                foreach (var zip in new[] { WindowsArchive, MacArchive }) Tool.Run("unzip", "-q", zip, "-d", unpacked);
                 Folder = Path.Combine(unpacked, $"Ringbreak-{Version}-linux-x64");
+                WindowsFolder = Path.Combine(unpacked, $"Ringbreak-{Version}-win-x64");
+                MacFolder = Path.Combine(unpacked, $"Ringbreak-{Version}-macos");
             }
             catch
             {
@@ -174,9 +184,15 @@ public sealed partial class ReleaseTests(ReleaseTests.Release release) : IClassF
         public string Repository { get; }
         /// <summary>The version Directory.Build.props names, read from it as a player's bug report would quote it.</summary>
         public string Version { get; }
+        /// <summary>What ./release printed.</summary>
+        public string Output { get; }
         public string Archive { get; }
         /// <summary>The archive's one top folder, unpacked.</summary>
         public string Folder { get; }
+        public string WindowsArchive { get; }
+        public string WindowsFolder { get; }
+        public string MacArchive { get; }
+        public string MacFolder { get; }
 
         /// <summary>Runs the unpacked game with no dotnet to be found; its exit code and output.</summary>
         public (int Code, string Output) Run(string home, params string[] args) =>

@@ -10,9 +10,9 @@ internal static class Tool
     /// <summary>Runs a tool to its end and returns its standard output; a non-zero exit or a stall throws with what it printed.</summary>
     public static string Run(string file, params string[] args) => Run(file, args, DefaultLimit);
 
-    public static string Run(string file, IReadOnlyList<string> args, TimeSpan limit)
+    public static string Run(string file, IReadOnlyList<string> args, TimeSpan limit, IReadOnlyDictionary<string, string>? environment = null)
     {
-        using var process = Start(file, args);
+        using var process = Start(file, args, environment);
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(limit))
@@ -50,6 +50,11 @@ internal static class Tool
             throw new InvalidOperationException($"{file} could not be started ({e.Message}); ./test installs it.", e);
         }
     }
+
+    /// <summary>Whether a program of that name is in a folder on the PATH.</summary>
+    public static bool OnPath(string name) =>
+        (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Any(folder => File.Exists(Path.Combine(folder, name)));
 
     private static string Describe(string file, IReadOnlyList<string> args) => $"'{file} {string.Join(' ', args)}'";
 }

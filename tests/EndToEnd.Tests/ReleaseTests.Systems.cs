@@ -1,0 +1,213 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using System.Xml.Linq;
+using Ringbreak.Engine.Storage;
+using Ringbreak.Game;
+
+namespace Ringbreak.EndToEnd.Tests;
+
+/// <summary>The Windows and macOS archives: what they hold, the bundle's layout, and the Windows build played under Wine.</summary>
+public sealed partial class ReleaseTests
+{
+    private const int StartCoins = 25;
+    private const int WinCoins = 25;
+    private const int PackageCoins = 500;
+    private static readonly TimeSpan ExitLimit = TimeSpan.FromSeconds(30);
+
+    // The coin shop's places in the reference space (as the buying tests click them).
+    private static readonly Region Counter = new(745, 62, 945, 158);
+    private static readonly Region ShopTitle = new(140, 320, 940, 440);
+    private static readonly Region LastRowCoins = new(200, 1520, 600, 1620);
+    private static readonly Region ConfirmTitle = new(140, 540, 940, 640);
+    private static readonly Region FormTitle = new(140, 220, 940, 340);
+    private static readonly Vector2 Plus = new(990, 110);
+    private static readonly Vector2 FirstRow = new(540, 644);
+    private static readonly Vector2 CreditCard = new(540, 970);
+    private static readonly Vector2 Confirm = new(780, 1380);
+    private static readonly Vector2 Next = new(540, 1250);
+
+    [Fact]
+    public void No_archive_carries_debug_symbols_and_the_Windows_game_has_its_icon_fonts_and_a_players_README()
+    {
+        foreach (var folder in new[] { release.Folder, release.WindowsFolder, release.MacFolder })
+            Assert.Empty(Directory.EnumerateFiles(folder, "*.pdb", SearchOption.AllDirectories));
+
+        foreach (var part in new[] { "Ringbreak.exe", "raylib.dll", "e_sqlite3.dll", "coreclr.dll", "settings.json", "fonts/DejaVuSans.ttf", "fonts/DejaVuSans-Bold.ttf", "fonts/LICENSE.txt" })
+            Assert.True(File.Exists(Path.Combine(release.WindowsFolder, part)), $"{part} is missing from the Windows archive");
+        // The icon's largest picture, as the Linux archive ships it, is inside Ringbreak.exe's resources.
+        var icon = File.ReadAllBytes(Path.Combine(release.Folder, "icons", "ringbreak-256.png"));
+        Assert.True(File.ReadAllBytes(Path.Combine(release.WindowsFolder, "Ringbreak.exe")).AsSpan().IndexOf(icon) >= 0, "Ringbreak.exe does not hold the game's icon");
+
+        var windows = File.ReadAllText(Path.Combine(release.WindowsFolder, "README.txt"));
+        var mac = File.ReadAllText(Path.Combine(release.MacFolder, "README.txt"));
+        foreach (var (readme, words) in new[]
+                 {
+                     (windows, new[] { "Ringbreak.exe", "%LOCALAPPDATA%\\Ringbreak", "Uninstall", "nothing else to install" }),
+                     (mac, new[] { "Applications", "Library/Application Support/Ringbreak", "Uninstall", "not signed", "Open Anyway" }),
+                 })
+            foreach (var word in words) Assert.Contains(word, readme, StringComparison.Ordinal);
+        Assert.Contains("\r\n", windows, StringComparison.Ordinal);
+
+        foreach (var line in release.Output.Split('\n').Where(line => line.StartsWith("release: Ringbreak-", StringComparison.Ordinal)))
+            output.WriteLine(line);
+    }
+
+    [Fact]
+    public void The_macOS_bundle_has_its_Info_plist_icon_launcher_and_a_build_with_its_libraries_for_each_processor()
+    {
+        var contents = Path.Combine(release.MacFolder, "Ringbreak.app", "Contents");
+        var plist = Plist(Path.Combine(contents, "Info.plist"));
+        Assert.Equal("Ringbreak", plist["CFBundleExecutable"]);
+        Assert.Equal("APPL", plist["CFBundlePackageType"]);
+        Assert.Equal(release.Version, plist["CFBundleShortVersionString"]);
+        Assert.Equal(release.Version, plist["CFBundleVersion"]);
+        Assert.Matches(@"^[a-z]+(\.[a-z]+)+$", plist["CFBundleIdentifier"]);
+
+        var icns = File.ReadAllBytes(Path.Combine(contents, "Resources", plist["CFBundleIconFile"] + ".icns"));
+        Assert.True(icns.AsSpan(0, 4).SequenceEqual("icns"u8), "The bundle's icon is not an .icns file");
+        Assert.Equal(icns.Length, BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
+
+        var launcher = Path.Combine(contents, "MacOS", "Ringbreak");
+        Assert.True(IsExecutable(launcher), "The bundle's launcher is not executable");
+        Assert.StartsWith("#!/bin/sh", File.ReadAllText(launcher), StringComparison.Ordinal);
+        // Mach-O CPU types: x86-64 and arm64.
+        foreach (var (arch, cpu) in new[] { ("arm64", 0x0100000C), ("x64", 0x01000007) })
+        {
+            var build = Path.Combine(contents, "MacOS", arch);
+            Assert.Contains($"$here/$arch/Ringbreak", File.ReadAllText(launcher), StringComparison.Ordinal);
+            Assert.True(IsExecutable(Path.Combine(build, "Ringbreak")), $"The {arch} game is not executable");
+            foreach (var binary in new[] { "Ringbreak", "libraylib.dylib", "libe_sqlite3.dylib", "libcoreclr.dylib", "libhostfxr.dylib" })
+                Assert.True(MachOCpu(Path.Combine(build, binary)) == cpu, $"{arch}/{binary} is not a Mach-O binary for {arch}");
+            foreach (var part in new[] { "Ringbreak.dll", "settings.json", "fonts/DejaVuSans.ttf" })
+                Assert.True(File.Exists(Path.Combine(build, part)), $"{arch}/{part} is missing from the bundle");
+        }
+    }
+
+    [WineFact]
+    public async Task The_Windows_build_under_Wine_plays_a_level_buys_coins_by_card_and_finds_them_in_its_data_folder_after_a_restart()
+    {
+        var sandbox = new BuyingSandbox();
+        await sandbox.InitializeAsync();
+        try
+        {
+            using var wine = new Wine(_root);
+            var launcher = new GameLauncher("wine", [Path.Combine(release.WindowsFolder, "Ringbreak.exe")], OwnDataFolder: true);
+            string[] arguments = ["--settings", Wine.WindowsPath(WindowsSettings(sandbox))];
+            const int Coins = StartCoins + WinCoins + PackageCoins;
+
+            using (var game = new GameWindow("wine-first-run", seed: 7, arguments: arguments, environment: wine.Environment, launcher: launcher))
+            {
+                var play = new RingPlay(game, output);
+                var (ring, _) = play.StartLevel();
+                var spin = play.MeasureSpin(ring);
+                // A way through the ring across from the black piece, then a ball through it.
+                play.BreakWhite(ring, spin, 180f);
+                play.TapFromBlack(ring, spin, 180f, "aim-hole");
+                var won = game.WaitForText("won", RingPlay.ScreenLimit, RingPlay.ResultTitle, "COMPLETE", "FAILED");
+                Assert.True(won.Found == "COMPLETE", $"A ball through the hole did not win the level: read '{won.Text}' in {won.Shot.Path}.");
+                game.TapReference(Next.X, Next.Y);
+                var menu = game.WaitForText("menu-again", RingPlay.ScreenLimit, RingPlay.PlayButton, "PLAY");
+                Assert.True(menu.Found is not null, $"NEXT did not lead back to the main menu ({menu.Shot.Path}).");
+                ExpectCoins(game, "won", StartCoins + WinCoins);
+
+                BuyFirstPackageByCard(game, "4242424242424242");
+                ExpectCoins(game, "bought", Coins);
+
+                // One game per data folder on Windows too: a second one is refused while this one runs.
+                var second = Tool.Start("wine", [.. launcher.Leading, "--frames", "1"], wine.Environment);
+                Assert.True(second.WaitForExit(ExitLimit), "A second game on the same data folder did not end.");
+                Assert.Equal(4, second.ExitCode);
+
+                // Alt+F4 closes the window as on Windows.
+                game.Key("alt+F4");
+                Assert.Equal(0, game.WaitForExit(ExitLimit));
+            }
+
+            var store = Path.Combine(wine.LocalAppData, "Ringbreak", SqlitePreferences.FileName);
+            Assert.True(File.Exists(store), $"No store in the Windows data folder {Path.GetDirectoryName(store)}.");
+            using (var game = new GameWindow("wine-restart", seed: 7, arguments: arguments, environment: wine.Environment, launcher: launcher))
+            {
+                ExpectCoins(game, "restarted", Coins);
+                game.Key("alt+F4");
+                Assert.Equal(0, game.WaitForExit(ExitLimit));
+            }
+            using var stored = new SqlitePreferences(store);
+            Assert.Equal(Coins, stored.GetInt(ScoreManager.CoinsKey, -1));
+        }
+        finally
+        {
+            await sandbox.DisposeAsync();
+        }
+    }
+
+    /// <summary>The sandbox's settings with the certificate's path as the Windows game sees it, written beside them.</summary>
+    private string WindowsSettings(BuyingSandbox sandbox)
+    {
+        var settings = JsonNode.Parse(File.ReadAllText(sandbox.SettingsPath))!.AsObject();
+        settings["trustedCertificatePath"] = Wine.WindowsPath(settings["trustedCertificatePath"]!.GetValue<string>());
+        var path = Path.Combine(_root, "windows-settings.json");
+        File.WriteAllText(path, settings.ToJsonString());
+        return path;
+    }
+
+    /// <summary>"+" beside the counter, the 500-coin row, Credit card, the card form filled well by well, and Confirm.</summary>
+    private static void BuyFirstPackageByCard(GameWindow game, string card)
+    {
+        game.ClickReference(Plus.X, Plus.Y);
+        Expect(game, "shop", ShopTitle, "GET COINS");
+        // The rows pop in one after another: once the last one reads, the first is in place.
+        Expect(game, "rows", LastRowCoins, "50000");
+        game.ClickReference(FirstRow.X, FirstRow.Y);
+        Expect(game, "confirm", ConfirmTitle, "CHOOSE");
+        game.ClickReference(CreditCard.X, CreditCard.Y);
+        Expect(game, "form", FormTitle, "CARD PAYMENT");
+        foreach (var (y, x, text) in new[] { (637f, 540f, card), (827f, 300f, "1225"), (827f, 780f, "7319"), (1017f, 300f, "Ada"), (1017f, 780f, "Lovelace"), (1207f, 540f, "ada@example.com") })
+        {
+            game.ClickReference(x, y);
+            // The click's focus reaches the next frame before the keys do.
+            Thread.Sleep(300);
+            game.Type(text);
+        }
+        game.ClickReference(Confirm.X, Confirm.Y);
+    }
+
+    private static void Expect(GameWindow game, string name, Region region, string word)
+    {
+        var seen = game.WaitForText(name, RingPlay.ScreenLimit, region, word);
+        Assert.True(seen.Found is not null, $"No '{word}' was read in {seen.Shot.Path} (read '{seen.Text}').");
+    }
+
+    private void ExpectCoins(GameWindow game, string name, int coins)
+    {
+        var read = "";
+        var (held, shot) = game.WaitForPicture(name, RingPlay.StartLimit, picture =>
+        {
+            read = game.Read(picture, Counter);
+            return string.Concat(read.Where(char.IsAsciiDigit)) == coins.ToString(CultureInfo.InvariantCulture);
+        });
+        Assert.True(held, $"The coin counter did not show {coins} ({name}): read '{read}' in {shot.Path}.");
+        output.WriteLine($"{name}: the counter shows {coins} ({shot.Path})");
+    }
+
+    /// <summary>The string values of an Info.plist's top dictionary, by key.</summary>
+    private static Dictionary<string, string> Plist(string path)
+    {
+        var entries = XDocument.Load(path).Root!.Element("dict")!.Elements().ToArray();
+        var values = new Dictionary<string, string>();
+        for (var i = 0; i + 1 < entries.Length; i += 2)
+            if (entries[i].Name == "key" && entries[i + 1].Name == "string") values[entries[i].Value] = entries[i + 1].Value;
+        return values;
+    }
+
+    private static bool IsExecutable(string path) => !OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & UnixFileMode.UserExecute) != 0;
+
+    /// <summary>The CPU type of a 64-bit Mach-O file, or 0 when it is none.</summary>
+    private static int MachOCpu(string path)
+    {
+        Span<byte> head = stackalloc byte[8];
+        using (var file = File.OpenRead(path)) file.ReadExactly(head);
+        return BinaryPrimitives.ReadUInt32LittleEndian(head) == 0xFEEDFACF ? BinaryPrimitives.ReadInt32LittleEndian(head[4..]) : 0;
+    }
+}
