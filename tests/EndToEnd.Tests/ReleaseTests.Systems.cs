@@ -19,7 +19,7 @@ public sealed partial class ReleaseTests
     // The coin shop's places in the reference space (as the buying tests click them).
     private static readonly Region Counter = new(745, 62, 945, 158);
     private static readonly Region ShopTitle = new(140, 320, 940, 440);
-    private static readonly Region LastRowCoins = new(200, 1520, 600, 1620);
+    private static readonly Region LastRowCoins = new(200, 1470, 600, 1570);
     private static readonly Region ConfirmTitle = new(140, 540, 940, 640);
     private static readonly Region FormTitle = new(140, 220, 940, 340);
     private static readonly Vector2 Plus = new(990, 110);
@@ -142,11 +142,17 @@ public sealed partial class ReleaseTests
         }
     }
 
-    /// <summary>The sandbox's settings with the certificate's path as the Windows game sees it, written beside them.</summary>
+    /// <summary>
+    /// The sandbox's settings with the certificate's path as the Windows game sees it, written beside them. The sandbox
+    /// is named localhost (its certificate names that too): Wine's certificate checks match no IP address to a
+    /// certificate's names, as Windows does.
+    /// </summary>
     private string WindowsSettings(BuyingSandbox sandbox)
     {
         var settings = JsonNode.Parse(File.ReadAllText(sandbox.SettingsPath))!.AsObject();
         settings["trustedCertificatePath"] = Wine.WindowsPath(settings["trustedCertificatePath"]!.GetValue<string>());
+        foreach (var key in new[] { "paymentApiBaseUrl", "callbackUrl" })
+            settings[key] = settings[key]!.GetValue<string>().Replace("//127.0.0.1:", "//localhost:", StringComparison.Ordinal);
         var path = Path.Combine(_root, "windows-settings.json");
         File.WriteAllText(path, settings.ToJsonString());
         return path;

@@ -42,7 +42,12 @@ internal sealed class Wine : IDisposable
     /// <summary>A path of this machine as a Windows program sees it (Wine's Z: drive is the root).</summary>
     public static string WindowsPath(string path) => "Z:" + Path.GetFullPath(path).Replace('/', '\\');
 
-    public void Dispose() => Tool.Run("wineserver", ["--kill"], BootLimit, Environment);
+    /// <summary>Ends what still runs in the prefix; a prefix with nothing left running has no server to end, which is fine.</summary>
+    public void Dispose()
+    {
+        using var kill = Tool.Start("wineserver", ["--kill"], Environment);
+        kill.WaitForExit(BootLimit);
+    }
 }
 
 public sealed class WineFactAttribute : FactAttribute
