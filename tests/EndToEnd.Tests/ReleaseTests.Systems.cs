@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using System.Xml.Linq;
@@ -11,20 +10,10 @@ namespace Ringbreak.EndToEnd.Tests;
 /// <summary>The Windows and macOS archives: what they hold, the bundle's layout, and the Windows build played under Wine.</summary>
 public sealed partial class ReleaseTests
 {
-    private const int StartCoins = 25;
     private const int WinCoins = 25;
     private const int PackageCoins = 500;
     private static readonly TimeSpan ExitLimit = TimeSpan.FromSeconds(30);
-
-    // The coin shop's places in the reference space (as the buying tests click them).
-    private static readonly Region Counter = new(745, 62, 945, 158);
-    private static readonly Region ShopTitle = new(140, 320, 940, 440);
-    private static readonly Region LastRowCoins = new(200, 1470, 600, 1570);
-    private static readonly Region ConfirmTitle = new(140, 540, 940, 640);
     private static readonly Region FormTitle = new(140, 220, 940, 340);
-    private static readonly Vector2 Plus = new(990, 110);
-    private static readonly Vector2 FirstRow = new(540, 644);
-    private static readonly Vector2 CreditCard = new(540, 970);
     private static readonly Vector2 Confirm = new(780, 1380);
     private static readonly Vector2 Next = new(540, 1250);
 
@@ -95,7 +84,7 @@ public sealed partial class ReleaseTests
             using var wine = new Wine(_root);
             var launcher = new GameLauncher("wine", [Path.Combine(release.WindowsFolder, "Ringbreak.exe")], OwnDataFolder: true);
             string[] arguments = ["--settings", Wine.WindowsPath(WindowsSettings(sandbox))];
-            const int Coins = StartCoins + WinCoins + PackageCoins;
+            const int Coins = CoinShop.StartCoins + WinCoins + PackageCoins;
 
             using (var game = new GameWindow("wine-first-run", seed: 7, arguments: arguments, environment: wine.Environment, launcher: launcher))
             {
@@ -110,7 +99,7 @@ public sealed partial class ReleaseTests
                 game.TapReference(Next.X, Next.Y);
                 var menu = game.WaitForText("menu-again", RingPlay.ScreenLimit, RingPlay.PlayButton, "PLAY");
                 Assert.True(menu.Found is not null, $"NEXT did not lead back to the main menu ({menu.Shot.Path}).");
-                ExpectCoins(game, "won", StartCoins + WinCoins);
+                ExpectCoins(game, "won", CoinShop.StartCoins + WinCoins);
 
                 BuyFirstPackageByCard(game, "4242424242424242");
                 ExpectCoins(game, "bought", Coins);
@@ -158,17 +147,11 @@ public sealed partial class ReleaseTests
         return path;
     }
 
-    /// <summary>"+" beside the counter, the 500-coin row, Credit card, the card form filled well by well, and Confirm.</summary>
+    /// <summary>The 500-coin row by Credit card, the card form filled well by well, and Confirm.</summary>
     private static void BuyFirstPackageByCard(GameWindow game, string card)
     {
-        game.ClickReference(Plus.X, Plus.Y);
-        Expect(game, "shop", ShopTitle, "GET COINS");
-        // The rows pop in one after another: once the last one reads, the first is in place.
-        Expect(game, "rows", LastRowCoins, "50000");
-        game.ClickReference(FirstRow.X, FirstRow.Y);
-        Expect(game, "confirm", ConfirmTitle, "CHOOSE");
-        game.ClickReference(CreditCard.X, CreditCard.Y);
-        Expect(game, "form", FormTitle, "CARD PAYMENT");
+        CoinShop.ChooseFirstPackage(game, CoinShop.CreditCard);
+        CoinShop.Expect(game, "form", FormTitle, "CARD PAYMENT");
         foreach (var (y, x, text) in new[] { (637f, 540f, card), (827f, 300f, "1225"), (827f, 780f, "7319"), (1017f, 300f, "Ada"), (1017f, 780f, "Lovelace"), (1207f, 540f, "ada@example.com") })
         {
             game.ClickReference(x, y);
@@ -179,23 +162,7 @@ public sealed partial class ReleaseTests
         game.ClickReference(Confirm.X, Confirm.Y);
     }
 
-    private static void Expect(GameWindow game, string name, Region region, string word)
-    {
-        var seen = game.WaitForText(name, RingPlay.ScreenLimit, region, word);
-        Assert.True(seen.Found is not null, $"No '{word}' was read in {seen.Shot.Path} (read '{seen.Text}').");
-    }
-
-    private void ExpectCoins(GameWindow game, string name, int coins)
-    {
-        var read = "";
-        var (held, shot) = game.WaitForPicture(name, RingPlay.StartLimit, picture =>
-        {
-            read = game.Read(picture, Counter);
-            return string.Concat(read.Where(char.IsAsciiDigit)) == coins.ToString(CultureInfo.InvariantCulture);
-        });
-        Assert.True(held, $"The coin counter did not show {coins} ({name}): read '{read}' in {shot.Path}.");
-        output.WriteLine($"{name}: the counter shows {coins} ({shot.Path})");
-    }
+    private void ExpectCoins(GameWindow game, string name, int coins) => CoinShop.ExpectCoins(game, output, name, coins, RingPlay.StartLimit);
 
     /// <summary>The string values of an Info.plist's top dictionary, by key.</summary>
     private static Dictionary<string, string> Plist(string path)

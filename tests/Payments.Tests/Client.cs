@@ -26,7 +26,8 @@ public sealed class Client
             .Add(settings ?? world.Settings)
             .Add(DeviceInfo.ForTests(device))
             .Add(clock ?? TimeProvider.System)
-            .Add<IWebViewBackend>(Browser);
+            .Add<IWebViewBackend>(Browser)
+            .Add<IUrlOpener>(UrlOpener);
         // Order ids made within one second differ only by their random part.
         World = new Runtime(new RuntimeOptions { Services = services, Seed = Random.Shared.Next() });
         var canvas = World.CreateObject("Canvas");
@@ -50,6 +51,8 @@ public sealed class Client
     public LogCapture Log { get; } = new();
     public IPreferences Preferences { get; }
     public FakeWebViewBackend Browser { get; } = new();
+    /// <summary>The system's browser, where the game has no web view.</summary>
+    public RecordingUrlOpener UrlOpener { get; } = new();
     public ScoreManager Score { get; }
     public Deposit Deposit { get; }
     public SceneObject Panel { get; }

@@ -21,7 +21,8 @@ public static class DepositScreens
         var shop = BuildShopPanel(ui, canvas, out var packages, out var closeShop);
         var confirm = BuildConfirmWindow(ui, canvas, out var confirmParts);
         var form = BuildCardForm(ui, canvas, out var formParts);
-        foreach (var panel in new[] { shop, confirm, form }) panel.Object.SetActive(false);
+        var browserWait = BuildBrowserWait(ui, canvas, out var cancelBrowser);
+        foreach (var panel in new[] { shop, confirm, form, browserWait }) panel.Object.SetActive(false);
 
         world.CreateObject("Shop").AddComponent<Shop>(s =>
         {
@@ -51,6 +52,24 @@ public static class DepositScreens
             d.backButton = formParts.Back;
             d.confirmButton = formParts.Confirm;
         });
+        world.CreateObject("BrowserPayment").AddComponent<BrowserPayment>(b =>
+        {
+            b.waitPanel = browserWait.Object;
+            b.cancelButton = cancelBrowser;
+        });
+    }
+
+    /// <summary>The wait while the player pays in the system's browser, over every other deposit screen.</summary>
+    private static UIElement BuildBrowserWait(UiFactory ui, Transform canvas, out Button cancel)
+    {
+        var panel = ScreenPanel(ui, canvas, "BrowserWait");
+        var card = ui.Box(panel.Transform, "Card", new Vector2(540, 960), new Vector2(900, 640));
+        card.AddComponent<Image>(i => { i.Color = Art.Card; i.Shape = ImageShape.RoundedRectangle; });
+        ui.Text(card.Transform, "Title", "Finish paying in your browser", new Vector2(450, 110), 56, Art.Text, bold: true, width: 840);
+        ui.Text(card.Transform, "Hint", "The payment page is open in your browser.", new Vector2(450, 230), 40, Art.MutedText, width: 840);
+        ui.Text(card.Transform, "Hint2", "Your coins arrive here once it is paid.", new Vector2(450, 300), 40, Art.MutedText, width: 840);
+        cancel = ui.Button(card.Transform, "Cancel", "CANCEL", new Vector2(450, 500), new Vector2(440, 130), Art.Field, null, 56);
+        return panel;
     }
 
     /// <summary>The "+" beside the coin counter: it opens the coin shop.</summary>

@@ -83,6 +83,8 @@ public sealed class Payment : Component
     private readonly Dictionary<string, Listener> _listeners = new(StringComparer.Ordinal);
     // The key of the order the shown page is for; empty for a page opened otherwise.
     private string _pageOrder = "";
+    // The address of the page last opened, for the system's browser where the game has no web view.
+    private string? _pageUrl;
 
     private sealed class Listener(Action<PaymentOutcome> told)
     {
@@ -283,6 +285,7 @@ public sealed class Payment : Component
     /// <summary>Opens the payment page full-screen. The view itself refuses anything but an https address, as a loading error.</summary>
     public void StartPaymentPage(string url)
     {
+        _pageUrl = url;
         Create();
         webView!.Load(url);
         webView.Show(false, WebViewEdge.None, PageTransitionSeconds);
@@ -327,6 +330,16 @@ public sealed class Payment : Component
 
     public void OnLoadingErrorReceived(WebView view, int errorCode, string errorMessage, string payload)
     {
+        // No web view here (no browser of our own to draw the page): the player pays in the system's browser instead.
+        if (!isDestroying && errorCode == WebViewErrors.Unavailable && _pageUrl is { } url && BrowserPayment.Instance is { } browser)
+        {
+            World.Log.Info("The page cannot be shown in the game: " + errorMessage);
+            isDestroying = true;
+            browser.Begin(url, _pageOrder);
+            HidePage();
+            StartRoutine(DelayedDestroyWebView());
+            return;
+        }
         World.Log.Error(string.Format(CultureInfo.InvariantCulture, "Error: {0}, Message: {1}", errorCode, errorMessage));
         EndPage(PageEnding.LoadError);
     }
@@ -462,6 +475,12 @@ public sealed class Payment : Component
     /// The signed order query; its reply settles that very order. An order whose number never reached the game is
     /// asked for by its app order id, with the order number empty.
     /// </summary>
+    /// <summary>Asks for the status of the kept order under <paramref name="key"/>; a paid order is credited once, whoever asks.</summary>
+    public void QueryOrder(string key)
+    {
+        if (OpenOrders.Find(World.Preferences, World.Log, key) is { } order) SendOrderQuery(order);
+    }
+
     private void SendOrderQuery(OpenOrder order)
     {
         _queriedForPage.Add(order.Key);
@@ -527,6 +546,7 @@ public sealed class Payment : Component
             });
         }
         addAmount = 0;
+        BrowserPayment.Instance?.Settled(key);
     }
 
     /// <summary>

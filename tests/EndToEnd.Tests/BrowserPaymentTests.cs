@@ -1,0 +1,66 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Xunit.Abstractions;
+
+namespace Ringbreak.EndToEnd.Tests;
+
+/// <summary>
+/// Buying where no browser of the game's own is found: the page goes to the system's URL opener (here a stand-in
+/// xdg-open that notes the address), the game waits on its "Finish paying in your browser" screen, and the order,
+/// paid in that other browser, is credited once by the game's own status queries; Cancel ends the wait.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class BrowserPaymentTests(BuyingSandbox sandbox, ITestOutputHelper output) : IClassFixture<BuyingSandbox>, IDisposable
+{
+    private static readonly Region WaitTitle = new(60, 700, 1020, 800);
+    private static readonly TimeSpan PollLimit = TimeSpan.FromSeconds(20);
+    private const float CancelY = 1140;
+
+    private readonly string _root = Directory.CreateTempSubdirectory("ringbreak-e2e-browser-payment-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [Fact]
+    public async Task Without_a_browser_of_its_own_the_game_waits_for_the_page_in_the_default_browser_credits_it_once_and_Cancel_ends_the_wait()
+    {
+        var opened = Path.Combine(_root, "opened.txt");
+        var bin = Directory.CreateDirectory(Path.Combine(_root, "bin")).FullName;
+        var opener = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{opened}'\n");
+        Tool.Run("chmod", "+x", opener);
+        // A browser path that names nothing: the game finds no browser to draw the page with, though one is installed.
+        var settings = JsonNode.Parse(File.ReadAllText(sandbox.SettingsPath))!.AsObject();
+        settings["browserPath"] = Path.Combine(_root, "no-such-browser");
+        var settingsPath = Path.Combine(_root, "settings.json");
+        File.WriteAllText(settingsPath, settings.ToJsonString());
+        var launcher = GameLauncher.Default with
+        {
+            Environment = new Dictionary<string, string> { ["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH") },
+        };
+        var data = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
+
+        using var game = new GameWindow(nameof(BrowserPaymentTests), seed: 5, data, ["--settings", settingsPath], launcher: launcher);
+        CoinShop.ExpectCoins(game, output, "start", CoinShop.StartCoins, RingPlay.StartLimit);
+
+        CoinShop.ChooseFirstPackage(game, CoinShop.PayPal);
+        CoinShop.Expect(game, "waiting", WaitTitle, "browser");
+        var page = File.ReadAllLines(opened).Single();
+        output.WriteLine("opened: " + page);
+        var orderNo = new Uri(page).Segments[^1];
+        Assert.StartsWith(new Uri(sandbox.ApiBaseUrl, "pay/").AbsoluteUri, page, StringComparison.Ordinal);
+        // The player pays in the other browser; the game hears of it by asking, with no page events to go by.
+        using (var paid = await sandbox.Browser.PostAsync(new Uri(sandbox.ApiBaseUrl, $"pay/{orderNo}/pay"), new FormUrlEncodedContent([])))
+            Assert.Equal(HttpStatusCode.SeeOther, paid.StatusCode);
+        CoinShop.ExpectCoins(game, output, "paid", CoinShop.StartCoins + 500, PollLimit);
+        var gone = game.WaitForPicture("wait-over", RingPlay.ScreenLimit, shot => !game.Read(shot, WaitTitle).Contains("browser", StringComparison.Ordinal));
+        Assert.True(gone.Held, $"The wait screen stayed after the order was paid ({gone.Shot.Path}).");
+
+        CoinShop.ChooseFirstPackage(game, CoinShop.PayPal);
+        CoinShop.Expect(game, "waiting-again", WaitTitle, "browser");
+        Assert.Equal(2, File.ReadAllLines(opened).Length);
+        game.ClickReference(540, CancelY);
+        var cancelled = game.WaitForPicture("cancelled", RingPlay.ScreenLimit, shot => !game.Read(shot, WaitTitle).Contains("browser", StringComparison.Ordinal));
+        Assert.True(cancelled.Held, $"Cancel did not end the wait ({cancelled.Shot.Path}).");
+        CoinShop.ExpectCoins(game, output, "cancelled", CoinShop.StartCoins + 500, RingPlay.ScreenLimit);
+    }
+}

@@ -1,0 +1,52 @@
+using System.Globalization;
+using System.Numerics;
+using Xunit.Abstractions;
+
+namespace Ringbreak.EndToEnd.Tests;
+
+/// <summary>The coin counter and the way through the coin shop to a payment method, as a player clicks it.</summary>
+internal static class CoinShop
+{
+    public const int StartCoins = 25;
+
+    // Places in the reference space.
+    public static readonly Region Counter = new(745, 62, 945, 158);
+    public static readonly Vector2 PayPal = new(540, 1140);
+    public static readonly Vector2 CreditCard = new(540, 970);
+    private static readonly Region ShopTitle = new(140, 320, 940, 440);
+    private static readonly Region LastRowCoins = new(200, 1470, 600, 1570);
+    private static readonly Region ConfirmTitle = new(140, 540, 940, 640);
+    private static readonly Vector2 Plus = new(990, 110);
+    private static readonly Vector2 FirstRow = new(540, 644);
+
+    /// <summary>"+" beside the counter, the 500-coin row, then <paramref name="method"/>.</summary>
+    public static void ChooseFirstPackage(GameWindow game, Vector2 method)
+    {
+        game.ClickReference(Plus.X, Plus.Y);
+        Expect(game, "shop", ShopTitle, "GET COINS");
+        // The rows pop in one after another: once the last one reads, the first is in place.
+        Expect(game, "rows", LastRowCoins, "50000");
+        game.ClickReference(FirstRow.X, FirstRow.Y);
+        Expect(game, "confirm", ConfirmTitle, "CHOOSE");
+        game.ClickReference(method.X, method.Y);
+    }
+
+    public static void Expect(GameWindow game, string name, Region region, string word)
+    {
+        var seen = game.WaitForText(name, RingPlay.ScreenLimit, region, word);
+        Assert.True(seen.Found is not null, $"No '{word}' was read in {seen.Shot.Path} (read '{seen.Text}').");
+    }
+
+    /// <summary>Waits for the counter to read <paramref name="coins"/>.</summary>
+    public static void ExpectCoins(GameWindow game, ITestOutputHelper output, string name, int coins, TimeSpan limit)
+    {
+        var read = "";
+        var (held, shot) = game.WaitForPicture(name, limit, picture =>
+        {
+            read = game.Read(picture, Counter);
+            return string.Concat(read.Where(char.IsAsciiDigit)) == coins.ToString(CultureInfo.InvariantCulture);
+        });
+        Assert.True(held, $"The coin counter did not show {coins} ({name}): read '{read}' in {shot.Path}.");
+        output.WriteLine($"{name}: the counter shows {coins} ({shot.Path})");
+    }
+}

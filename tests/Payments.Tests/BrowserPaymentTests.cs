@@ -1,0 +1,104 @@
+using System.Net;
+using Ringbreak.Engine;
+using Ringbreak.Engine.Services;
+using Ringbreak.Engine.UI;
+using Ringbreak.Engine.Web;
+using Ringbreak.Game;
+
+namespace Ringbreak.Payments.Tests;
+
+/// <summary>
+/// The page paid in the system's browser where the game has no web view: the wait, the status asked for when the
+/// window gets the focus back and every few seconds, the order credited once, and Cancel.
+/// </summary>
+[Collection(PaymentCollection.Name)]
+public sealed class BrowserPaymentTests(PaymentWorld world) : PaymentTest(world)
+{
+    /// <summary>A PayPal order whose page found no web view: the client, its wait screen and the order number.</summary>
+    private (Client, SceneObject Wait, BrowserPayment Browser, string OrderNo) Waiting()
+    {
+        var client = new Client(World);
+        var wait = client.World.CreateObject("BrowserWait");
+        var cancel = client.World.CreateObject("Cancel", wait.Transform).AddComponent<Button>();
+        wait.SetActive(false);
+        var browser = client.World.CreateObject("BrowserPayment").AddComponent<BrowserPayment>(b =>
+        {
+            b.waitPanel = wait;
+            b.cancelButton = cancel;
+        });
+        client.Run(PaymentOrderTests.Start(client, "paypal", PaymentOrderTests.PayPal(), 500));
+        var orderNo = client.Preferences.GetString(Payment.OrderNoKey);
+        client.Browser.Fail(WebViewErrors.Unavailable, "No Chromium-family browser was found");
+        client.RunUntil(() => client.Payment.webView is null, "the page that cannot be shown was not torn down");
+        client.SettleQueries();
+        return (client, wait, browser, orderNo);
+    }
+
+    private async Task Pay(string orderNo)
+    {
+        using var browser = new HttpClient(new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            SslOptions = { RemoteCertificateValidationCallback = (_, c, _, e) => PaymentCertificateTrust.Accepts(World.Sandbox.Certificate, c, e) },
+        });
+        using var pressed = await browser.PostAsync(new Uri(World.Sandbox.ApiBaseUrl, $"pay/{orderNo}/pay"), null);
+        Assert.Equal(HttpStatusCode.SeeOther, pressed.StatusCode);
+    }
+
+    [Fact]
+    public async Task The_page_goes_to_the_system_browser_and_the_order_paid_there_is_credited_once_on_the_focus_coming_back()
+    {
+        var (client, wait, browser, orderNo) = Waiting();
+        Assert.Equal(new Uri(World.Sandbox.ApiBaseUrl, "pay/" + orderNo).AbsoluteUri, client.UrlOpener.Opened.Single());
+        Assert.True(wait.ActiveSelf);
+        Assert.Equal(orderNo, browser.WaitingFor);
+        Assert.Equal(0, PaymentOrderTests.CoinsGained(client));
+
+        await Pay(orderNo);
+        var asked = client.QueriesSent;
+        var focus = client.World.Services.Get<WindowFocus>();
+        focus.Report(false);
+        focus.Report(true);
+        client.World.Step(Client.Frame);
+        // Asked at once, well before the next poll.
+        Assert.Equal(asked + 1, client.QueriesSent);
+        client.SettleQueries();
+
+        Assert.Equal(500, PaymentOrderTests.CoinsGained(client));
+        Assert.Null(browser.WaitingFor);
+        client.RunUntil(() => !wait.ActiveSelf, "the wait screen stayed after the order was paid");
+        // Coming back again asks for nothing more and credits nothing more.
+        focus.Report(false);
+        focus.Report(true);
+        client.World.Step(Client.Frame);
+        client.SettleQueries();
+        Assert.Equal(500, PaymentOrderTests.CoinsGained(client));
+    }
+
+    [Fact]
+    public async Task While_waiting_the_status_is_asked_for_every_few_seconds_and_Cancel_ends_the_wait_with_one_last_query()
+    {
+        var (client, wait, browser, orderNo) = Waiting();
+        var asked = client.QueriesSent;
+        for (var t = 0f; t < BrowserPayment.PollSeconds * 2 + 0.5f; t += Client.Frame) client.World.Step(Client.Frame);
+        Assert.Equal(asked + 2, client.QueriesSent);
+        client.SettleQueries();
+        Assert.Equal(orderNo, browser.WaitingFor);
+
+        // Paid just before the player gives up: Cancel's last query still credits it.
+        await Pay(orderNo);
+        asked = client.QueriesSent;
+        browser.cancelButton!.OnClick.Invoke();
+        client.World.Step(Client.Frame);
+        Assert.Equal(asked + 1, client.QueriesSent);
+        Assert.Null(browser.WaitingFor);
+        client.SettleQueries();
+        Assert.Equal(500, PaymentOrderTests.CoinsGained(client));
+        client.RunUntil(() => !wait.ActiveSelf, "Cancel did not end the wait");
+
+        // No more polling once the wait is over.
+        asked = client.QueriesSent;
+        for (var t = 0f; t < BrowserPayment.PollSeconds + 0.5f; t += Client.Frame) client.World.Step(Client.Frame);
+        Assert.Equal(asked, client.QueriesSent);
+    }
+}
