@@ -33,13 +33,10 @@ public sealed class BrowserPaymentTests(BuyingSandbox sandbox, ITestOutputHelper
         settings["browserPath"] = Path.Combine(_root, "no-such-browser");
         var settingsPath = Path.Combine(_root, "settings.json");
         File.WriteAllText(settingsPath, settings.ToJsonString());
-        var launcher = GameLauncher.Default with
-        {
-            Environment = new Dictionary<string, string> { ["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH") },
-        };
+        var path = new Dictionary<string, string> { ["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH") };
         var data = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
 
-        using var game = new GameWindow(nameof(BrowserPaymentTests), seed: 5, data, ["--settings", settingsPath], launcher: launcher);
+        using var game = new GameWindow(nameof(BrowserPaymentTests), seed: 5, data, ["--settings", settingsPath], environment: path);
         CoinShop.ExpectCoins(game, output, "start", CoinShop.StartCoins, RingPlay.StartLimit);
 
         CoinShop.ChooseFirstPackage(game, CoinShop.PayPal);

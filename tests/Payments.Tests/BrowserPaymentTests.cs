@@ -1,6 +1,7 @@
 using System.Net;
 using Ringbreak.Engine;
 using Ringbreak.Engine.Services;
+using Ringbreak.Engine.Storage;
 using Ringbreak.Engine.UI;
 using Ringbreak.Engine.Web;
 using Ringbreak.Game;
@@ -11,13 +12,13 @@ namespace Ringbreak.Payments.Tests;
 /// The page paid in the system's browser where the game has no web view: the wait, the status asked for when the
 /// window gets the focus back and every few seconds, the order credited once, and Cancel.
 /// </summary>
-[Collection(PaymentCollection.Name)]
 public sealed class BrowserPaymentTests(PaymentWorld world) : PaymentTest(world)
 {
     /// <summary>A PayPal order whose page found no web view: the client, its wait screen and the order number.</summary>
-    private (Client, SceneObject Wait, BrowserPayment Browser, string OrderNo) Waiting()
+    private (Client, SceneObject Wait, BrowserPayment Browser, string OrderNo) Waiting(bool opens = true)
     {
         var client = new Client(World);
+        client.UrlOpener.Opens = opens;
         var wait = client.World.CreateObject("BrowserWait");
         var cancel = client.World.CreateObject("Cancel", wait.Transform).AddComponent<Button>();
         wait.SetActive(false);
@@ -31,6 +32,7 @@ public sealed class BrowserPaymentTests(PaymentWorld world) : PaymentTest(world)
         client.Browser.Fail(WebViewErrors.Unavailable, "No Chromium-family browser was found");
         client.RunUntil(() => client.Payment.webView is null, "the page that cannot be shown was not torn down");
         client.SettleQueries();
+        if (opens) Assert.Equal(OpenOrders.Read(client.Preferences, client.World.Log).Single(order => order.OrderNo == orderNo).Key, browser.WaitingFor);
         return (client, wait, browser, orderNo);
     }
 
@@ -51,7 +53,7 @@ public sealed class BrowserPaymentTests(PaymentWorld world) : PaymentTest(world)
         var (client, wait, browser, orderNo) = Waiting();
         Assert.Equal(new Uri(World.Sandbox.ApiBaseUrl, "pay/" + orderNo).AbsoluteUri, client.UrlOpener.Opened.Single());
         Assert.True(wait.ActiveSelf);
-        Assert.Equal(orderNo, browser.WaitingFor);
+        Assert.NotNull(browser.WaitingFor);
         Assert.Equal(0, PaymentOrderTests.CoinsGained(client));
 
         await Pay(orderNo);
@@ -83,7 +85,7 @@ public sealed class BrowserPaymentTests(PaymentWorld world) : PaymentTest(world)
         for (var t = 0f; t < BrowserPayment.PollSeconds * 2 + 0.5f; t += Client.Frame) client.World.Step(Client.Frame);
         Assert.Equal(asked + 2, client.QueriesSent);
         client.SettleQueries();
-        Assert.Equal(orderNo, browser.WaitingFor);
+        Assert.NotNull(browser.WaitingFor);
 
         // Paid just before the player gives up: Cancel's last query still credits it.
         await Pay(orderNo);
@@ -100,5 +102,18 @@ public sealed class BrowserPaymentTests(PaymentWorld world) : PaymentTest(world)
         asked = client.QueriesSent;
         for (var t = 0f; t < BrowserPayment.PollSeconds + 0.5f; t += Client.Frame) client.World.Step(Client.Frame);
         Assert.Equal(asked, client.QueriesSent);
+    }
+
+    [Fact]
+    public void A_browser_that_cannot_be_started_ends_the_wait_with_a_warning_and_the_order_stays_open()
+    {
+        var (client, wait, browser, orderNo) = Waiting(opens: false);
+
+        client.RunUntil(() => !wait.ActiveSelf, "the wait went on though no browser took the page");
+        Assert.Null(browser.WaitingFor);
+        Assert.True(client.Panel.ActiveSelf);
+        Assert.Equal("The payment page could not be opened", client.Text.Text.Trim());
+        // Left for the next start's query, which credits it if it was paid after all.
+        Assert.Contains(OpenOrders.Read(client.Preferences, client.World.Log), order => order.OrderNo == orderNo);
     }
 }

@@ -46,16 +46,18 @@ public sealed class BrowserPayment : Component
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Opens <paramref name="url"/> in the system's browser and waits for <paramref name="key"/>; false when no browser could be started.</summary>
-    public bool Begin(string url, string key)
+    /// <summary>
+    /// Hands <paramref name="url"/> to the system's browser and waits for the order kept under <paramref name="key"/>. The opener may
+    /// answer late or never while the browser it started runs, so the wait begins at once; an opener that fails ends it.
+    /// </summary>
+    public void Begin(string url, string key)
     {
-        if (!World.Services.Get<IUrlOpener>().Open(url)) return false;
-        World.Log.Info("The payment page opened in the default browser; waiting for order " + key);
-        End();
+        var opening = World.Services.Get<IUrlOpener>().Open(url);
+        World.Log.Info("The payment page goes to the default browser; waiting for order " + key);
         _key = key;
         Panels.Show(waitPanel);
         StartRoutine(Poll(key));
-        return true;
+        StartRoutine(EndUnlessOpened(opening, key));
     }
 
     /// <summary>The order query settled the order under <paramref name="key"/> (paid, failed or cancelled): the wait for it is over.</summary>
@@ -82,6 +84,23 @@ public sealed class BrowserPayment : Component
             if (_key != key) yield break;
             Payment.Instance.QueryOrder(key);
         }
+    }
+
+    private IEnumerator EndUnlessOpened(Task<bool> opening, string key)
+    {
+        yield return opening;
+        if (Opened(opening) || _key != key) yield break;
+        World.Log.Warning("The payment page could not be opened in a browser.");
+        End();
+        StartRoutine(KavroGameManager.Instance.StartWarning("The payment page could not be opened"));
+    }
+
+    private static bool Opened(Task<bool> completed)
+    {
+        if (!completed.IsCompletedSuccessfully) return false;
+#pragma warning disable RS0030 // Completed above: the result is there, nothing waits.
+        return completed.Result;
+#pragma warning restore RS0030
     }
 
     private void End()
