@@ -152,6 +152,8 @@ internal sealed class ChromiumProcess : IDisposable
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
+            // A browser that could not be tied to the game does not run on without it.
+            if (_process is { HasExited: false } started) started.Kill(entireProcessTree: true);
             _endpoint.TrySetException(new InvalidOperationException($"Chromium could not be started: {e.Message}", e));
             return;
         }
