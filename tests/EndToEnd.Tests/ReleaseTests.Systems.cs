@@ -68,7 +68,12 @@ public sealed partial class ReleaseTests
             Assert.Contains($"$here/$arch/Ringbreak", File.ReadAllText(launcher), StringComparison.Ordinal);
             Assert.True(IsExecutable(Path.Combine(build, "Ringbreak")), $"The {arch} game is not executable");
             foreach (var binary in new[] { "Ringbreak", "libraylib.dylib", "libe_sqlite3.dylib", "libcoreclr.dylib", "libhostfxr.dylib" })
-                Assert.True(MachOCpu(Path.Combine(build, binary)) == cpu, $"{arch}/{binary} is not a Mach-O binary for {arch}");
+            {
+                var (found, signed) = MachO(Path.Combine(build, binary));
+                Assert.True(found == cpu, $"{arch}/{binary} is not a Mach-O binary for {arch}");
+                // Apple silicon runs no code without a signature, an ad-hoc one at the least.
+                Assert.True(signed, $"{arch}/{binary} carries no code signature");
+            }
             foreach (var part in new[] { "Ringbreak.dll", "settings.json", "fonts/DejaVuSans.ttf" })
                 Assert.True(File.Exists(Path.Combine(build, part)), $"{arch}/{part} is missing from the bundle");
         }
@@ -176,11 +181,19 @@ public sealed partial class ReleaseTests
 
     private static bool IsExecutable(string path) => !OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & UnixFileMode.UserExecute) != 0;
 
-    /// <summary>The CPU type of a 64-bit Mach-O file, or 0 when it is none.</summary>
-    private static int MachOCpu(string path)
+    /// <summary>The CPU type of a 64-bit Mach-O file (0 when it is none), and whether a code signature is among its load commands.</summary>
+    private static (int Cpu, bool Signed) MachO(string path)
     {
-        Span<byte> head = stackalloc byte[8];
-        using (var file = File.OpenRead(path)) file.ReadExactly(head);
-        return BinaryPrimitives.ReadUInt32LittleEndian(head) == 0xFEEDFACF ? BinaryPrimitives.ReadInt32LittleEndian(head[4..]) : 0;
+        const uint Magic = 0xFEEDFACF, CodeSignature = 0x1D;
+        var file = File.ReadAllBytes(path).AsSpan();
+        if (file.Length < 32 || BinaryPrimitives.ReadUInt32LittleEndian(file) != Magic) return (0, false);
+        var commands = BinaryPrimitives.ReadUInt32LittleEndian(file[16..]);
+        var at = 32;
+        for (var i = 0; i < commands && at + 8 <= file.Length; i++)
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(file[at..]) == CodeSignature) return (BinaryPrimitives.ReadInt32LittleEndian(file[4..]), true);
+            at += (int)BinaryPrimitives.ReadUInt32LittleEndian(file[(at + 4)..]);
+        }
+        return (BinaryPrimitives.ReadInt32LittleEndian(file[4..]), false);
     }
 }
