@@ -71,8 +71,8 @@ public sealed partial class ReleaseTests
             {
                 var (found, signed) = MachO(Path.Combine(build, binary));
                 Assert.True(found == cpu, $"{arch}/{binary} is not a Mach-O binary for {arch}");
-                // Apple silicon runs no code without a signature, an ad-hoc one at the least.
-                Assert.True(signed, $"{arch}/{binary} carries no code signature");
+                // Apple silicon runs no code without a signature, an ad-hoc one at the least (Intel Macs do).
+                Assert.True(signed || arch == "x64", $"{arch}/{binary} carries no code signature");
             }
             foreach (var part in new[] { "Ringbreak.dll", "settings.json", "fonts/DejaVuSans.ttf" })
                 Assert.True(File.Exists(Path.Combine(build, part)), $"{arch}/{part} is missing from the bundle");
