@@ -471,16 +471,16 @@ public sealed class Payment : Component
             if (!_queriedForPage.Contains(order.Key) && !_posting.Contains(order.AppOrderId)) SendOrderQuery(order);
     }
 
-    /// <summary>
-    /// The signed order query; its reply settles that very order. An order whose number never reached the game is
-    /// asked for by its app order id, with the order number empty.
-    /// </summary>
     /// <summary>Asks for the status of the kept order under <paramref name="key"/>; a paid order is credited once, whoever asks.</summary>
     public void QueryOrder(string key)
     {
         if (OpenOrders.Find(World.Preferences, World.Log, key) is { } order) SendOrderQuery(order);
     }
 
+    /// <summary>
+    /// The signed order query; its reply settles that very order. An order whose number never reached the game is
+    /// asked for by its app order id, with the order number empty.
+    /// </summary>
     private void SendOrderQuery(OpenOrder order)
     {
         _queriedForPage.Add(order.Key);
