@@ -32,14 +32,7 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
     /// </summary>
     private static readonly TimeSpan PageLimit = TimeSpan.FromSeconds(90);
 
-    // The coin counter's number, clear of the coin on its left and the "+" on its right.
-    private static readonly Region Counter = new(745, 62, 945, 158);
-    private static readonly Vector2 Plus = new(990, 110);
-    private static readonly Region ShopTitle = new(140, 320, 940, 440);
-    private static readonly Region ConfirmTitle = new(140, 540, 940, 640);
     private static readonly Region FormTitle = new(140, 220, 940, 340);
-    private static readonly Vector2 CreditCard = new(540, 970);
-    private static readonly Vector2 PayPal = new(540, 1140);
     private static readonly Vector2 Confirm = new(780, 1380);
     private static readonly Vector2 Back = new(300, 1380);
     private const string DeclinedCard = "4000000000000002";
@@ -77,7 +70,7 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
         using (var game = Start(nameof(TheCompleteCardCreditsThePackageAtOnce)))
         {
             ExpectCoins(game, "start", StartCoins, StartLimit);
-            ChoosePackage(game, row: 0, CreditCard);
+            CoinShop.ChoosePackage(game, 0, CoinShop.CreditCard);
             FillCardForm(game, CompleteCard);
             game.ClickReference(Confirm.X, Confirm.Y);
             ExpectCoins(game, "credited", StartCoins + 500, ScreenLimit);
@@ -95,13 +88,13 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
         using (var game = Start(nameof(PayPalAndThePageCardArePaidOnThePageDrawnInTheWindow)))
         {
             ExpectCoins(game, "start", StartCoins, StartLimit);
-            ChoosePackage(game, row: 0, PayPal);
+            CoinShop.ChoosePackage(game, 0, CoinShop.PayPal);
             var paypal = WaitForPage(game, "paypal-page", "PayPal");
             game.Click(paypal.Pay);
             ExpectCoins(game, "paypal-paid", StartCoins + 500, PageLimit);
             ExpectTold(game, "paypal-told", "+500 coins");
 
-            ChoosePackage(game, row: 1, CreditCard);
+            CoinShop.ChoosePackage(game, 1, CoinShop.CreditCard);
             FillCardForm(game, PageCard);
             game.ClickReference(Confirm.X, Confirm.Y);
             var card = WaitForPage(game, "card-page", "card verification");
@@ -123,14 +116,14 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
         {
             ExpectCoins(game, "start", StartCoins, StartLimit);
 
-            ChoosePackage(game, row: 0, PayPal);
+            CoinShop.ChoosePackage(game, 0, CoinShop.PayPal);
             var page = WaitForPage(game, "page-to-cancel", "PayPal");
             var answered = Answers(game);
             game.Click(page.Cancel);
             ExpectNothingCredited(game, "cancelled", answered);
             ExpectTold(game, "cancelled-told", "Payment cancelled");
 
-            ChoosePackage(game, row: 0, PayPal);
+            CoinShop.ChoosePackage(game, 0, CoinShop.PayPal);
             WaitForPage(game, "page-to-escape", "PayPal");
             answered = Answers(game);
             game.Key("Escape");
@@ -138,7 +131,7 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
             ExpectTold(game, "escaped-told", "Payment cancelled");
 
             // The card page cancelled: told, and the card form no longer holds the card.
-            ChoosePackage(game, row: 0, CreditCard);
+            CoinShop.ChoosePackage(game, 0, CoinShop.CreditCard);
             FillCardForm(game, PageCard);
             game.ClickReference(Confirm.X, Confirm.Y);
             var card = WaitForPage(game, "card-page-to-cancel", "card verification");
@@ -157,12 +150,12 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
         using (var game = Start(nameof(AFailureOnThePageADeclinedCardAndARefusedOrderAreToldWithTheCentersReason)))
         {
             ExpectCoins(game, "start", StartCoins, StartLimit);
-            ChoosePackage(game, row: 0, PayPal);
+            CoinShop.ChoosePackage(game, 0, CoinShop.PayPal);
             var page = WaitForPage(game, "page-to-fail", "PayPal");
             game.Click(page.Fail);
             ExpectTold(game, "failed-told", "Payment failed");
 
-            ChoosePackage(game, row: 0, CreditCard);
+            CoinShop.ChoosePackage(game, 0, CoinShop.CreditCard);
             FillCardForm(game, DeclinedCard);
             game.ClickReference(Confirm.X, Confirm.Y);
             ExpectTold(game, "declined-told", "The card was declined");
@@ -171,7 +164,7 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
             // A card number the center refuses as invalid: its reason, and the entries kept to be corrected.
             game.ClickReference(Back.X, Back.Y);
             ExpectFormClosed(game, "back");
-            ChoosePackage(game, row: 0, CreditCard);
+            CoinShop.ChoosePackage(game, 0, CoinShop.CreditCard);
             FillCardForm(game, "12345");
             game.ClickReference(Confirm.X, Confirm.Y);
             ExpectTold(game, "refused-told", "12 to 19 digits");
@@ -189,7 +182,7 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
         File.WriteAllText(settings, File.ReadAllText(sandbox.SettingsPath).Replace(sandbox.ApiBaseUrl.AbsoluteUri, "https://127.0.0.1:9/api/", StringComparison.Ordinal));
         using var game = new GameWindow(nameof(AnOrderThatGetsNoReplyIsToldSo), seed: 5, _data, ["--settings", settings]);
         ExpectCoins(game, "start", StartCoins, StartLimit);
-        ChoosePackage(game, row: 0, CreditCard);
+        CoinShop.ChoosePackage(game, 0, CoinShop.CreditCard);
         FillCardForm(game, CompleteCard);
         game.ClickReference(Confirm.X, Confirm.Y);
         ExpectTold(game, "no-reply-told", "could not be sent");
@@ -204,7 +197,7 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
         using (var game = Start("KilledWithThePageOpen"))
         {
             ExpectCoins(game, "start", StartCoins, StartLimit);
-            ChoosePackage(game, row: 0, PayPal);
+            CoinShop.ChoosePackage(game, 0, CoinShop.PayPal);
             WaitForPage(game, "page", "PayPal");
             orderNo = StoredString(Payment.OrderNoKey);
             Assert.StartsWith("SB", orderNo, StringComparison.Ordinal);
@@ -246,24 +239,6 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
     // ---- The deposit screens ----
 
     /// <summary>"+" beside the counter, a package row (0 is 500 coins, the top one), then a payment method.</summary>
-    private void ChoosePackage(GameWindow game, int row, Vector2 method)
-    {
-        game.ClickReference(Plus.X, Plus.Y);
-        var shop = game.WaitForText("shop", ScreenLimit, ShopTitle, "GET COINS");
-        Assert.True(shop.Found is not null, $"The \"+\" did not open the coin shop ({shop.Shot.Path}, read '{shop.Text}').");
-        // The rows pop in one after another: once the last one reads, the one wanted is in place.
-        var last = game.WaitForText("rows", ScreenLimit, RowCoins(6), "50000");
-        Assert.True(last.Found is not null, $"The shop's last row did not show 50000 coins ({last.Shot.Path}, read '{last.Text}').");
-        game.ClickReference(540, RowY(row));
-        var confirm = game.WaitForText("confirm", ScreenLimit, ConfirmTitle, "CHOOSE");
-        Assert.True(confirm.Found is not null, $"Row {row} did not open the payment window ({confirm.Shot.Path}, read '{confirm.Text}').");
-        game.ClickReference(method.X, method.Y);
-    }
-
-    private static float RowY(int row) => 644 + 146 * row;
-
-    private static Region RowCoins(int row) => new(200, RowY(row) - 50, 600, RowY(row) + 50);
-
     /// <summary>Clicks each well and types into it once its caret shows, so that no key can reach the field before.</summary>
     private void FillCardForm(GameWindow game, string cardNumber)
     {
@@ -390,26 +365,14 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
         var (cleared, shot) = game.WaitForPicture(name, ScreenLimit, picture =>
         {
             read = game.Read(picture, well);
-            return game.Read(picture, ConfirmCaption).Contains("CONFIRM", StringComparison.OrdinalIgnoreCase) && !Digits(read).Contains("4000", StringComparison.Ordinal);
+            return game.Read(picture, ConfirmCaption).Contains("CONFIRM", StringComparison.OrdinalIgnoreCase) && !CoinShop.Digits(read).Contains("4000", StringComparison.Ordinal);
         });
         Assert.True(cleared, $"The card form did not stay open with its card number cleared ({shot.Path}, read '{read}').");
     }
 
     // ---- The counter and the store ----
 
-    private void ExpectCoins(GameWindow game, string name, int coins, TimeSpan limit)
-    {
-        var read = "";
-        var (held, shot) = game.WaitForPicture(name, limit, picture =>
-        {
-            read = game.Read(picture, Counter);
-            return Digits(read) == coins.ToString(CultureInfo.InvariantCulture);
-        });
-        Assert.True(held, $"The coin counter did not show {coins} ({name}): read '{read}' in {shot.Path}.");
-        output.WriteLine($"{name}: counter shows {coins} ({shot.Path})");
-    }
-
-    private static string Digits(string text) => string.Concat(text.Where(char.IsAsciiDigit));
+    private void ExpectCoins(GameWindow game, string name, int coins, TimeSpan limit) => CoinShop.ExpectCoins(game, output, name, coins, limit);
 
     /// <summary>The coins in the store, read by a second connection; a store that never changed them holds the game's start.</summary>
     private int StoredCoins()

@@ -14,22 +14,26 @@ internal static class CoinShop
     public static readonly Vector2 PayPal = new(540, 1140);
     public static readonly Vector2 CreditCard = new(540, 970);
     private static readonly Region ShopTitle = new(140, 320, 940, 440);
-    private static readonly Region LastRowCoins = new(200, 1470, 600, 1570);
     private static readonly Region ConfirmTitle = new(140, 540, 940, 640);
     private static readonly Vector2 Plus = new(990, 110);
-    private static readonly Vector2 FirstRow = new(540, 644);
+    private const int LastRow = 6;
 
     /// <summary>"+" beside the counter, the 500-coin row, then <paramref name="method"/>.</summary>
-    public static void ChooseFirstPackage(GameWindow game, Vector2 method)
+    public static void ChooseFirstPackage(GameWindow game, Vector2 method) => ChoosePackage(game, 0, method);
+
+    /// <summary>"+" beside the counter, package row <paramref name="row"/> (0 is 500 coins), then <paramref name="method"/>.</summary>
+    public static void ChoosePackage(GameWindow game, int row, Vector2 method)
     {
         game.ClickReference(Plus.X, Plus.Y);
         Expect(game, "shop", ShopTitle, "GET COINS");
-        // The rows pop in one after another: once the last one reads, the first is in place.
-        Expect(game, "rows", LastRowCoins, "50000");
-        game.ClickReference(FirstRow.X, FirstRow.Y);
+        // The rows pop in one after another: once the last one reads, the one wanted is in place.
+        Expect(game, "rows", new Region(200, RowY(LastRow) - 50, 600, RowY(LastRow) + 50), "50000");
+        game.ClickReference(540, RowY(row));
         Expect(game, "confirm", ConfirmTitle, "CHOOSE");
         game.ClickReference(method.X, method.Y);
     }
+
+    private static float RowY(int row) => 644 + 146 * row;
 
     public static void Expect(GameWindow game, string name, Region region, string word)
     {
@@ -44,9 +48,11 @@ internal static class CoinShop
         var (held, shot) = game.WaitForPicture(name, limit, picture =>
         {
             read = game.Read(picture, Counter);
-            return string.Concat(read.Where(char.IsAsciiDigit)) == coins.ToString(CultureInfo.InvariantCulture);
+            return Digits(read) == coins.ToString(CultureInfo.InvariantCulture);
         });
         Assert.True(held, $"The coin counter did not show {coins} ({name}): read '{read}' in {shot.Path}.");
         output.WriteLine($"{name}: the counter shows {coins} ({shot.Path})");
     }
+
+    public static string Digits(string text) => string.Concat(text.Where(char.IsAsciiDigit));
 }
