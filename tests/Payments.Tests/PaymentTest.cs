@@ -16,7 +16,8 @@ public abstract class PaymentTest : IClassFixture<PaymentWorld>, IDisposable
         Regex.Escape("YXBwX2tleQ=="), Regex.Escape("Y2FyZF9udW1iZXI="),
         $"(?<![0-9]){PaymentCenter.CompleteCard}(?![0-9])", $"(?<![0-9]){PaymentCenter.PageCard}(?![0-9])",
         $"(?<![0-9]){PaymentCenter.DeclinedCard}(?![0-9])", "4111111111111111",
-        $"(?<![0-9]){SandboxTests.SecurityCode}(?![0-9])",
+        // Four digits stand by chance in a hex signature or an order number: the code counts only as a word of its own.
+        $"(?<![0-9A-Za-z]){SandboxTests.SecurityCode}(?![0-9A-Za-z])",
         SandboxTests.CardHolder, SandboxTests.CardHolderLast, Regex.Escape(SandboxTests.CardEmail),
         // A request body: the keys alone may be logged, the members never.
         Regex.Escape("\"card_number\":")));
