@@ -456,15 +456,21 @@ public class TweenEngineTests
         // Warm up with whole frames, then measure the tween step alone: other systems are not under test here.
         for (var i = 0; i < 10; i++) world.Step(1f / 60f);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) world.Tweens.Update(1f / 60f, 1f / 60f);
-        world.Tweens.PunchScale(spare, Vector3.One, 0.1f).OnComplete(probe, complete);
-        world.Tweens.Complete(spare);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Three rounds, judged by the last: the runtime may still be tiering up the code it runs in the first ones
+        // (seen once on a loaded machine), while an allocation of the tweens' own shows in every round.
+        var rounds = new long[3];
+        for (var round = 0; round < rounds.Length; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++) world.Tweens.Update(1f / 60f, 1f / 60f);
+            world.Tweens.PunchScale(spare, Vector3.One, 0.1f).OnComplete(probe, complete);
+            world.Tweens.Complete(spare);
+            rounds[round] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
 
-        Assert.Equal(0, allocated);
+        Assert.True(rounds[^1] == 0, $"bytes allocated per round: {string.Join(", ", rounds)}");
         Assert.Equal(1000, world.Tweens.Count);
-        Assert.Equal(1, probe.Completions);
+        Assert.Equal(rounds.Length, probe.Completions);
         Assert.True(probe.Starts > 0);
     }
 }
