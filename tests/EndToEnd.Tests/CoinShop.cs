@@ -13,10 +13,10 @@ internal static class CoinShop
     public static readonly Region Counter = new(745, 62, 945, 158);
     public static readonly Vector2 PayPal = new(540, 1140);
     public static readonly Vector2 CreditCard = new(540, 970);
-    private static readonly Region ShopTitle = new(140, 320, 940, 440);
+    public static readonly Region ShopTitle = new(140, 320, 940, 440);
+    public static readonly Vector2 Plus = new(990, 110);
     private static readonly Region ConfirmTitle = new(140, 540, 940, 640);
-    private static readonly Vector2 Plus = new(990, 110);
-    private const int LastRow = 6;
+    public const int LastRow = 6;
 
     /// <summary>"+" beside the counter, the 500-coin row, then <paramref name="method"/>.</summary>
     public static void ChooseFirstPackage(GameWindow game, Vector2 method) => ChoosePackage(game, 0, method);
@@ -24,13 +24,19 @@ internal static class CoinShop
     /// <summary>"+" beside the counter, package row <paramref name="row"/> (0 is 500 coins), then <paramref name="method"/>.</summary>
     public static void ChoosePackage(GameWindow game, int row, Vector2 method)
     {
+        OpenPackage(game, row);
+        game.ClickReference(method.X, method.Y);
+    }
+
+    /// <summary>"+" beside the counter and package row <paramref name="row"/>: the payment window is open.</summary>
+    public static void OpenPackage(GameWindow game, int row)
+    {
         game.ClickReference(Plus.X, Plus.Y);
         Expect(game, "shop", ShopTitle, "GET COINS");
         // The rows pop in one after another: once the last one reads, the one wanted is in place.
         Expect(game, "rows", new Region(200, RowY(LastRow) - 50, 600, RowY(LastRow) + 50), "50000");
         game.ClickReference(540, RowY(row));
         Expect(game, "confirm", ConfirmTitle, "CHOOSE");
-        game.ClickReference(method.X, method.Y);
     }
 
     private static float RowY(int row) => 644 + 146 * row;

@@ -9,10 +9,6 @@ namespace Ringbreak.EndToEnd.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class PricesTests(ITestOutputHelper output) : IDisposable
 {
-    private static readonly Vector2 Plus = new(990, 110);
-    private static readonly Region ShopTitle = new(140, 320, 940, 440);
-    private static readonly Region ConfirmTitle = new(140, 540, 940, 640);
-    private static readonly Region LastRowCoins = new(200, 1470, 600, 1570);
     /// <summary>The payment window's coin amount, right of its coin icon, and its price in dollars.</summary>
     private static readonly Region ConfirmCoins = new(280, 660, 720, 790);
     private static readonly Region ConfirmDollars = new(700, 690, 940, 800);
@@ -27,14 +23,8 @@ public sealed class PricesTests(ITestOutputHelper output) : IDisposable
     {
         using var game = new GameWindow(nameof(The_payment_window_shows_the_coins_by_the_coin_icon_and_the_dollars_beside_them), seed: 1);
         Assert.True(game.WaitForText("menu", StartLimit, PlayButton, "PLAY").Found is not null, "The main menu did not show.");
-        game.ClickReference(Plus.X, Plus.Y);
-        Assert.True(game.WaitForText("shop", ScreenLimit, ShopTitle, "GET COINS").Found is not null, "The \"+\" did not open the coin shop.");
-        var last = game.WaitForText("rows", ScreenLimit, LastRowCoins, "50000");
-        Assert.True(last.Found is not null, $"The shop's last row did not show 50000 coins ({last.Shot.Path}, read '{last.Text}').");
-
         // The 50000-coin package, 500 dollars.
-        game.ClickReference(540, 1520);
-        Assert.True(game.WaitForText("confirm", ScreenLimit, ConfirmTitle, "CHOOSE").Found is not null, "The last row did not open the payment window.");
+        CoinShop.OpenPackage(game, CoinShop.LastRow);
         var (_, shot) = game.WaitForPicture("package", ScreenLimit, picture => game.Read(picture, ConfirmDollars).Contains("500", StringComparison.Ordinal));
         var coins = game.Read(shot, ConfirmCoins);
         var dollars = game.Read(shot, ConfirmDollars);
@@ -66,9 +56,9 @@ public sealed class PricesTests(ITestOutputHelper output) : IDisposable
         Assert.True(skinIcon > 0.5f, $"No dimmed coin icon by the skin's price in {price.Shot.Path} ({skinIcon:P0} dimmed gold).");
         Assert.True(faceColor.R < 160, $"The price of 1000 with 50 coins is not dimmed in {price.Shot.Path} (button face {faceColor}).");
         game.TapReference(540, 1390);
-        Assert.True(game.WaitForText("skin-refused", ScreenLimit, ShopTitle, "GET COINS").Found is not null, "The unaffordable skin did not open the coin shop.");
+        Assert.True(game.WaitForText("skin-refused", ScreenLimit, CoinShop.ShopTitle, "GET COINS").Found is not null, "The unaffordable skin did not open the coin shop.");
         game.TapReference(960, 380);
-        game.WaitForPicture("shop-closed", ScreenLimit, picture => !game.Read(picture, ShopTitle).Contains("GET", StringComparison.Ordinal));
+        game.WaitForPicture("shop-closed", ScreenLimit, picture => !game.Read(picture, CoinShop.ShopTitle).Contains("GET", StringComparison.Ordinal));
         game.TapReference(540, 1640);
 
         // The power-ups cost 100 each.
@@ -82,7 +72,7 @@ public sealed class PricesTests(ITestOutputHelper output) : IDisposable
             Assert.True(bright < 0.01f, $"The price of power-up {k + 1} is not dimmed with 50 coins in {bar.Path} ({bright:P1} white).");
         }
         game.TapReference(140, 1785);
-        Assert.True(game.WaitForText("power-up-refused", ScreenLimit, ShopTitle, "GET COINS").Found is not null, "The unaffordable power-up did not open the coin shop.");
+        Assert.True(game.WaitForText("power-up-refused", ScreenLimit, CoinShop.ShopTitle, "GET COINS").Found is not null, "The unaffordable power-up did not open the coin shop.");
     }
 
     /// <summary>Where power-up <paramref name="k"/> (0 is slow, the leftmost) puts its coin icon, and its price's digits.</summary>

@@ -15,7 +15,6 @@ public sealed class TapRulesTests(ITestOutputHelper output) : IDisposable
     /// <summary>The top-left corner, (60, 140) of a 540×960 window.</summary>
     private static readonly Vector2 Corner = new(120, 280);
     private static readonly Region CoinShopHeader = new(40, 300, 880, 540);
-    private static readonly Vector2 DepositButton = new(990, 110);
     private static readonly Vector2 CloseCoinShop = new(960, 380);
     private static readonly Vector2 SlowButton = new(140, 1785);
 
@@ -99,7 +98,7 @@ public sealed class TapRulesTests(ITestOutputHelper output) : IDisposable
 
     private static Screenshot OpenCoinShop(GameWindow game, string name)
     {
-        game.TapReference(DepositButton.X, DepositButton.Y);
+        game.TapReference(CoinShop.Plus.X, CoinShop.Plus.Y);
         var shop = game.WaitForText(name, ScreenLimit, CoinShopHeader, "GET COINS");
         Assert.True(shop.Found is not null, $"The + beside the coins did not open the coin shop ({shop.Shot.Path}, read '{shop.Text}').");
         // Until the pop-in has settled.
