@@ -45,7 +45,7 @@ public static class GameScenes
         _ = Task.Run(() => Sounds.Value);
         _ = Task.Run(() => Skins.Backgrounds);
         _ = Task.Run(() => Skins.Textures);
-        _ = Task.Run(() => (Skins.SceneBall, Skins.SceneTarget, Backdrop.Value, PauseIcon.Value));
+        _ = Task.Run(() => (Backdrop.Value, PauseIcon.Value));
         _ = Task.Run(() => (Art.CoinIcon(), Art.SoundIcon(true), Art.SoundIcon(false), PowerUpBar.Icons));
     }
 

@@ -125,9 +125,9 @@ public static class PlayfieldBuilder
         var target = world.CreateObject("Target", parent);
         target.Tag = "Target";
         target.Transform.LocalPosition = new Vector3(0, 0, (LayersPerElement - 1) * LayerSpacing + 1.5f);
-        target.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Sphere(TargetRadius, 28));
+        target.AddComponent<MeshFilter>(f => f.Mesh = TargetMesh);
         // White under a texture: the target's colour is its skin's (the theme manager swaps the texture).
-        target.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material(Color.White, Skins.SceneTarget, "Target") { Emission = new Color(0.12f, 0.1f, 0.1f) });
+        target.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material(Color.White, Skins.SceneSkin, "Target") { Emission = new Color(0.12f, 0.1f, 0.1f) });
         target.AddComponent<SphereCollider>(c => c.Radius = TargetRadius);
         target.AddComponent<Target>();
 
@@ -139,6 +139,21 @@ public static class PlayfieldBuilder
         return target.Transform;
     }
 
+    private static readonly Lazy<Mesh> LazyTargetMesh = new(() =>
+    {
+        var mesh = Mesh.Sphere(TargetRadius, 28);
+        // A pole faces the camera (y turned to −z), and every vertex samples its skin's middle row, as the plate's
+        // do: a skin's middle band shows as wedges around the centre, the whole way round.
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        mesh.Vertices = Array.ConvertAll(mesh.Vertices, v => Vector3.Transform(v, turn));
+        mesh.Normals = Array.ConvertAll(mesh.Normals, n => Vector3.Transform(n, turn));
+        mesh.Uv = Array.ConvertAll(mesh.Uv, uv => new Vector2(uv.X, 0.5f));
+        return mesh;
+    });
+
+    /// <summary>The target's sphere, shared by every scene load and by the skin shop's preview of it.</summary>
+    public static Mesh TargetMesh => LazyTargetMesh.Value;
+
     private static SceneObject BuildBall(Runtime world, Transform templates)
     {
         var ball = world.CreateObject("Ball", templates);
@@ -147,7 +162,7 @@ public static class PlayfieldBuilder
         var radius = BallRadius / PowerUpManager.GrownScale;
         var look = BallLookRadius / PowerUpManager.GrownScale;
         ball.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Sphere(look, 16));
-        ball.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material(Color.White, Skins.SceneBall, "Ball") { Emission = new Color(0.3f, 0.3f, 0.26f) });
+        ball.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material(Color.White, Skins.SceneSkin, "Ball") { Emission = new Color(0.3f, 0.3f, 0.26f) });
         ball.AddComponent<SphereCollider>(c => { c.Radius = radius; c.IsMoving = true; });
         ball.AddComponent<Bullet>();
         var aura = world.CreateObject("PenetrateLook", ball.Transform);

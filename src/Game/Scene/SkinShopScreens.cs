@@ -16,6 +16,8 @@ public static class SkinShopScreens
     private const float PreviewSize = 620f;
     private const float PreviewY = 900f;
     private const float BallSeconds = 9f;
+    /// <summary>How far the previews lean back, in degrees: the play camera looks at the target a little from above.</summary>
+    private const float Tilt = 18f;
     private static readonly string[] TabNames = ["BALL", "TARGET", "BACKGROUND"];
 
     /// <param name="mainMenu">Gets the button that opens the shop; the shop's back button opens it again.</param>
@@ -50,7 +52,7 @@ public static class SkinShopScreens
         }
         shop.tabTxts = tabs;
 
-        var (ball, target, background) = BuildPreview(world, ui, panel.Transform);
+        var (ball, target, background) = BuildPreview(world, ui, panel.Transform, playfield);
         shop.previewBall = ball;
         shop.previewTarget = target;
         shop.bgPreview = background;
@@ -77,30 +79,37 @@ public static class SkinShopScreens
     }
 
     /// <summary>
-    /// A frame holding the two previews: a ball drawn live in 3D inside it (its own material wears the skin shown),
-    /// turning slowly, and the background picture in the screen's proportions.
+    /// A frame holding the previews, drawn live in 3D inside it: the ball turning slowly, and the target on its plate
+    /// facing the viewer as play shows it. Each wears the skin shown on a copy of its play material (same settings;
+    /// the shop swaps only the copy's texture), and the target preview is the play target's own mesh, so it samples
+    /// its skins exactly where the target in play does. Beside them, the background picture in the screen's proportions.
     /// </summary>
-    private static (Transform Ball, Transform Target, Image Background) BuildPreview(Runtime world, UiFactory ui, Transform panel)
+    private static (Transform Ball, Transform Target, Image Background) BuildPreview(Runtime world, UiFactory ui, Transform panel,
+        PlayfieldBuilder.Playfield playfield)
     {
         var frame = ui.Image(panel, "Preview", new Vector2(540, PreviewY), new Vector2(PreviewSize), new Color(0.03f, 0.03f, 0.08f, 0.9f),
             shape: ImageShape.RoundedRectangle);
         var view = world.CreateObject("Model", frame.Transform);
         view.AddComponent<UiRect>(r => r.Fill());
-        var spin = world.CreateObject("Spin", view.Transform);
-        view.AddComponent<ModelView>(v => { v.Subject = spin.Transform; v.Distance = 5.2f; v.FieldOfView = 30f; });
+        var stage = world.CreateObject("Stage", view.Transform);
+        view.AddComponent<ModelView>(v => { v.Subject = stage.Transform; v.Distance = 5.2f; v.FieldOfView = 30f; });
+        var spin = world.CreateObject("Spin", stage.Transform);
         // The spin is its own object: browsing completes the ball's tweens, and must not stop the turning.
-        spin.Transform.LocalRotation = MathUtil.Euler(18f, 0f, 0f);
+        spin.Transform.LocalRotation = MathUtil.Euler(Tilt, 0f, 0f);
         world.Tweens.RotateBy(spin.Transform, Vector3.UnitY, 360f, BallSeconds).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
+        var playBall = playfield.Spawner.bullet!.GetComponent<MeshRenderer>()!.SharedMaterial!;
         var ball = world.CreateObject("PreviewBall", spin.Transform);
-        ball.AddComponent<MeshFilter>(f => f.Mesh = Mesh.Sphere(1f, 40));
-        ball.AddComponent<MeshRenderer>(r => r.Material = new Material(Color.White, Skins.Textures[0], "PreviewBall") { Emission = new Color(0.08f, 0.08f, 0.08f) });
+        ball.AddComponent<MeshFilter>(f => f.Mesh = BallMesh);
+        ball.AddComponent<MeshRenderer>(r => r.Material = new Material(playBall) { Name = "PreviewBall" });
 
-        // The target as play shows it: the sphere on its orange plate, lit the same way.
-        var target = world.CreateObject("PreviewTarget", spin.Transform);
-        target.AddComponent<MeshFilter>(f => f.Mesh = TargetMesh);
-        target.AddComponent<MeshRenderer>(r => r.Material = new Material(Color.White, Skins.Textures[0], "PreviewTarget") { Emission = new Color(0.12f, 0.1f, 0.1f) });
+        // Seen a little from above, as the play camera sees it, so the plate shows.
+        var playTarget = playfield.Target.Object;
+        var target = world.CreateObject("PreviewTarget", stage.Transform);
+        target.Transform.LocalRotation = MathUtil.Euler(Tilt, 0f, 0f);
+        target.AddComponent<MeshFilter>(f => f.Mesh = playTarget.GetComponent<MeshFilter>()!.Mesh);
+        target.AddComponent<MeshRenderer>(r => r.Material = new Material(playTarget.GetComponent<MeshRenderer>()!.SharedMaterial!) { Name = "PreviewTarget" });
         var plate = world.CreateObject("Plate", target.Transform);
-        plate.Transform.LocalPosition = new Vector3(0, -0.84f, 0);
+        plate.Transform.LocalPosition = new Vector3(0, -PlayfieldBuilder.TargetRadius * 1.05f, 0);
         plate.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
         plate.AddComponent<MeshFilter>(f => f.Mesh = PlateMesh);
         plate.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material(Color.FromHex("#FF9F1C"), name: "PreviewPlate") { Emission = new Color(0.3f, 0.15f, 0.02f) });
@@ -122,8 +131,9 @@ public static class SkinShopScreens
         return badge.Object;
     }
 
-    private static readonly Lazy<Mesh> LazyTargetMesh = new(() => Mesh.Sphere(0.8f, 40));
-    private static readonly Lazy<Mesh> LazyPlateMesh = new(() => Mesh.Wedge(0f, 1.15f, 0f, 360f, 0.14f, 48));
-    private static Mesh TargetMesh => LazyTargetMesh.Value;
+    /// <summary>Finer than the play ball's sphere, as it is drawn far larger; its texture runs over it the same way.</summary>
+    private static readonly Lazy<Mesh> LazyBallMesh = new(() => Mesh.Sphere(1f, 40));
+    private static readonly Lazy<Mesh> LazyPlateMesh = new(() => Mesh.Wedge(0f, PlayfieldBuilder.TargetRadius * 1.3f, 0f, 360f, 0.14f, 48));
+    private static Mesh BallMesh => LazyBallMesh.Value;
     private static Mesh PlateMesh => LazyPlateMesh.Value;
 }

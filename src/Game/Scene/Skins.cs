@@ -5,19 +5,34 @@ using Ringbreak.Engine.Rendering;
 namespace Ringbreak.Game.Scene;
 
 /// <summary>
-/// The cosmetic skins, painted in code: the textures that balls and the target can wear, the backgrounds behind the
-/// rings, and the plain looks the scene starts with. Made once per process, since every scene load shows the same
-/// ones; the shop and the theme manager get the same lists, item for item, as only indices are stored.
+/// The cosmetic skins, painted in code: the textures that balls and the target can wear and the backgrounds behind
+/// the rings. Made once per process, since every scene load shows the same ones; the shop and the theme manager get
+/// the same lists, item for item, as only indices are stored.
 /// </summary>
+/// <remarks>
+/// A ball shows the whole of its skin; the target samples only the skin's middle row (v = 0.5), all the way round.
+/// So each skin carries its target look in a band around that row, which a ball wears as an equator stripe. The
+/// first skin is the scene's own look: a yellow ball and a coral target.
+/// </remarks>
 public static class Skins
 {
     /// <summary>Sphere textures wrap once around (u) and run pole to pole (v): twice as wide as high.</summary>
     private const int SkinWidth = 256, SkinHeight = 128;
     private const int BackgroundWidth = 270, BackgroundHeight = 480;
 
+    /// <summary>
+    /// Rows either side of the middle that hold a skin's target look unmixed: the target's far or small parts read
+    /// coarser mip levels, whose rows around the middle average this many rows of the full texture (8 at level 3).
+    /// </summary>
+    private const float BandHalf = 8f / SkinHeight;
+    /// <summary>Rows over which the band blends into the ball's look, so the stripe's edge is not a hard step.</summary>
+    private const float BandBlend = 3f / SkinHeight;
+
     private static readonly Lazy<Texture2D[]> LazyTextures = new(() =>
     [
-        Skin(Citrus), Skin(Candy), Skin(Ocean), Skin(Checker), Skin(Starry), Skin(Lime), Skin(Lava), Skin(Rainbow),
+        Skin(Banded(Shaded(PlayfieldBuilder.BallColor), _ => PlayfieldBuilder.TargetColor)),
+        Skin(Banded(Candy, CandyBand)), Skin(Banded(Ocean, OceanBand)), Skin(Banded(Checker, CheckerBand)),
+        Skin(Banded(Starry, StarryBand)), Skin(Banded(Lime, LimeBand)), Skin(Banded(Lava, LavaBand)), Skin(Banded(Rainbow, RainbowBand)),
     ]);
 
     private static readonly Lazy<Sprite[]> LazyBackgrounds = new(() =>
@@ -26,19 +41,13 @@ public static class Skins
         Background("Ember", Ember), Background("Galaxy", Galaxy), Background("Grid", Grid),
     ]);
 
-    private static readonly Lazy<Texture2D> LazySceneBall = new(() => Skin(Shaded(PlayfieldBuilder.BallColor)));
-    private static readonly Lazy<Texture2D> LazySceneTarget = new(() => Skin(Shaded(PlayfieldBuilder.TargetColor)));
-
     /// <summary>Ball and target skins, one list for both.</summary>
     public static Texture2D[] Textures => LazyTextures.Value;
 
     public static Sprite[] Backgrounds => LazyBackgrounds.Value;
 
-    /// <summary>What the ball wears until a ball skin is selected.</summary>
-    public static Texture2D SceneBall => LazySceneBall.Value;
-
-    /// <summary>What the target wears until a target skin is selected.</summary>
-    public static Texture2D SceneTarget => LazySceneTarget.Value;
+    /// <summary>What the ball and the target wear until a skin is selected for them: the first of the list.</summary>
+    public static Texture2D SceneSkin => Textures[0];
 
     private static readonly Dictionary<Texture2D, Color> Averages = new();
 
@@ -72,13 +81,39 @@ public static class Skins
 
     // Ball and target skins; uv: u once around the sphere, v from the bottom pole (0) to the top (1).
 
+    /// <summary>
+    /// A skin whose middle rows hold <paramref name="target"/> (a colour for each u, the same on every row of the
+    /// band), blending into <paramref name="ball"/> beyond them.
+    /// </summary>
+    private static Func<Vector2, Color> Banded(Func<Vector2, Color> ball, Func<float, Color> target) => uv =>
+    {
+        var inBand = Smooth(BandHalf + BandBlend, BandHalf, MathF.Abs(uv.Y - 0.5f));
+        return inBand >= 1f ? target(uv.X) : Color.Lerp(ball(uv), target(uv.X), inBand);
+    };
+
     private static Func<Vector2, Color> Shaded(Color c) => uv => Color.Lerp(c, Scale(c, 0.8f), 1f - uv.Y);
 
-    private static Color Citrus(Vector2 uv)
-    {
-        var band = Smooth(0.06f, 0.0f, MathF.Abs(uv.Y - 0.5f));
-        return Color.Lerp(Color.Lerp(Hex(0xFFB000), Hex(0xFFE45C), uv.Y), Color.White, band * 0.8f);
-    }
+    // Target looks: wedges around the target's centre, a whole number of them so that u = 0 meets u = 1. Each stays
+    // clear of the rings' white and black, which stand in front of it.
+
+    /// <summary>Stripes in step with the ball's: deep pink and a lighter pink.</summary>
+    private static Color CandyBand(float u) => Frac(u * 8f) < 0.5f ? Hex(0xFF5FA2) : Hex(0xFFA8CC);
+
+    private static Color OceanBand(float u) => Color.Lerp(Hex(0x0D47A1), Hex(0x29B6F6), Wave(u, 12f));
+
+    /// <summary>The ball's own columns of squares, navy and cyan.</summary>
+    private static Color CheckerBand(float u) => (int)(u * 12f) % 2 == 1 ? Hex(0x1E2A78) : Hex(0x5CF2E6);
+
+    /// <summary>Violet with thin gold rays.</summary>
+    private static Color StarryBand(float u) => Color.Lerp(Hex(0x5B2A9D), Hex(0xFFD84D), Smooth(0.13f, 0.08f, MathF.Abs(Frac(u * 10f) - 0.5f)));
+
+    private static Color LimeBand(float u) => Frac(u * 10f) < 0.5f ? Hex(0x7ED957) : Hex(0x3E9E3A);
+
+    /// <summary>Molten orange into deep red: the veins' colours, never the crust's near-black.</summary>
+    private static Color LavaBand(float u) => Color.Lerp(Hex(0xB3200A), Hex(0xFF8C1A), Wave(u, 8f));
+
+    /// <summary>The colour wheel the ball's middle already runs through.</summary>
+    private static Color RainbowBand(float u) => Rainbow(new Vector2(u, 0.5f));
 
     private static Color Candy(Vector2 uv)
     {
@@ -194,6 +229,9 @@ public static class Skins
     private static Color Scale(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 
     private static float Frac(float v) => v - MathF.Floor(v);
+
+    /// <summary>0 to 1 and back, <paramref name="count"/> times as u goes once round.</summary>
+    private static float Wave(float u, float count) => 0.5f - 0.5f * MathF.Cos(u * count * MathF.Tau);
 
     /// <summary>1 at <paramref name="inner"/> or below, 0 at <paramref name="outer"/> or beyond, smooth between.</summary>
     private static float Smooth(float outer, float inner, float v)

@@ -20,6 +20,10 @@ public class SkinShopTests
     private Material TargetMaterial => _game.Find("LevelElements/Target").GetComponent<MeshRenderer>()!.SharedMaterial!;
     private Image Backdrop => _game.Find("Backdrop/BackgroundImage").GetComponent<Image>()!;
     private Material PreviewMaterial => Shop.previewBall!.Object.GetComponent<MeshRenderer>()!.SharedMaterial!;
+    private MeshRenderer PlayTarget => _game.Find("LevelElements/Target").GetComponent<MeshRenderer>()!;
+    private MeshRenderer PlayBall => _game.Find("Templates/Ball").GetComponent<MeshRenderer>()!;
+    private MeshRenderer PreviewTarget => Shop.previewTarget!.Object.GetComponent<MeshRenderer>()!;
+    private MeshRenderer PreviewBall => Shop.previewBall!.Object.GetComponent<MeshRenderer>()!;
 
     private void OpenShop(int coins = 25)
     {
@@ -153,15 +157,15 @@ public class SkinShopTests
         var next = new GameFixture(_prefs);
         Assert.Same(Skins.Textures[2], next.Find("LevelElements/Target").GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
         Assert.Same(Skins.Backgrounds[1], next.Find("Backdrop/BackgroundImage").GetComponent<Image>()!.Sprite);
-        Assert.Same(Skins.SceneBall, next.Find("Templates/Ball").GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
+        Assert.Same(Skins.SceneSkin, next.Find("Templates/Ball").GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
     }
 
     [Fact]
     public void WithoutASelectionTheGameKeepsItsSceneLook()
     {
         OpenShop();
-        Assert.Same(Skins.SceneBall, BallMaterial.MainTexture);
-        Assert.Same(Skins.SceneTarget, TargetMaterial.MainTexture);
+        Assert.Same(Skins.SceneSkin, BallMaterial.MainTexture);
+        Assert.Same(Skins.SceneSkin, TargetMaterial.MainTexture);
         Assert.Equal("backdrop", Backdrop.Sprite!.Name);
     }
 
@@ -178,8 +182,8 @@ public class SkinShopTests
         Assert.Single(warnings, m => m.Contains(key, StringComparison.Ordinal));
         Assert.Equal(0, _game.World.Guard.FaultCount);
         // The target's good selection is still applied; the bad one alone is left out.
-        Assert.Same(key == "Targets" ? Skins.SceneTarget : Skins.Textures[1], TargetMaterial.MainTexture);
-        Assert.Same(Skins.SceneBall, BallMaterial.MainTexture);
+        Assert.Same(key == "Targets" ? Skins.SceneSkin : Skins.Textures[1], TargetMaterial.MainTexture);
+        Assert.Same(Skins.SceneSkin, BallMaterial.MainTexture);
         Assert.Equal("backdrop", Backdrop.Sprite!.Name);
 
         // The shop opens and sells as usual (its grant comes with its first frame).
@@ -250,5 +254,58 @@ public class SkinShopTests
         Assert.True(ball.Object.ActiveSelf);
         Assert.False(target.Object.ActiveSelf);
         Assert.Same(Skins.Textures[1], PreviewMaterial.MainTexture);
+    }
+
+    /// <summary>
+    /// What the target tab shows of an item is what the target in play shows once that item is selected: the same
+    /// colour at every point of the target, under the same material settings.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SkinLookTests.Items), MemberType = typeof(SkinLookTests))]
+    public void TheTargetTabPreviewsEachSkinAsTheTargetInPlayWearsIt(int item)
+    {
+        OpenShop(coins: 1000);
+        Show(Tab.Targets, item);
+        var preview = SkinLookTests.VertexColours(PreviewTarget);
+        Click("Buy");
+        Assert.Equal(item, _prefs.GetInt("Targets", -1));
+        var play = SkinLookTests.VertexColours(PlayTarget);
+        Assert.Equal(play.Length, preview.Length);
+        for (var i = 0; i < play.Length; i++)
+            Assert.True(SkinLookTests.Near(play[i], preview[i]), $"vertex {i}: the preview shows {preview[i]}, play {play[i]}");
+        Assert.Equal(PlayTarget.SharedMaterial!.Emission, PreviewTarget.SharedMaterial!.Emission);
+    }
+
+    /// <summary>
+    /// Before any selection, the first item of the ball and target tabs is the look play already shows (a yellow
+    /// ball, a coral target), so selecting the granted item changes nothing the player sees.
+    /// </summary>
+    [Fact]
+    public void AtAFreshInstallTheFirstBallAndTargetItemsAreTheLookPlayShows()
+    {
+        OpenShop();
+        var ballInPlay = SkinLookTests.VertexColours(PlayBall);
+        var targetInPlay = SkinLookTests.VertexColours(PlayTarget);
+        Assert.All(targetInPlay, c => Assert.True(SkinLookTests.Near(c, PlayfieldBuilder.TargetColor), $"the target shows {c}"));
+        var ball = SkinLookTests.Mean(ballInPlay);
+        Assert.True(ball.R > 0.85f && ball.G > 0.6f && ball.B < 0.35f, $"the ball reads {ball}, not yellow");
+
+        Show(Tab.Bullets, 0);
+        // The preview ball is rounder than the one in play; at the play ball's points its skin shows the same colours.
+        var ballUv = PlayBall.Object.GetComponent<MeshFilter>()!.Mesh!.Uv;
+        Assert.Equal(ballInPlay, SkinLookTests.VertexColours(PreviewBall.SharedMaterial!, ballUv));
+        Assert.Equal(PlayBall.SharedMaterial!.Emission, PreviewBall.SharedMaterial!.Emission);
+        // It shows all of its skin, pole to pole, as the ball does.
+        var previewUv = PreviewBall.Object.GetComponent<MeshFilter>()!.Mesh!.Uv;
+        Assert.Equal((0f, 1f), (previewUv.Min(p => p.Y), previewUv.Max(p => p.Y)));
+
+        Show(Tab.Targets, 0);
+        Assert.Equal(targetInPlay, SkinLookTests.VertexColours(PreviewTarget));
+
+        Click("Buy");
+        Assert.Equal(targetInPlay, SkinLookTests.VertexColours(PlayTarget));
+        Show(Tab.Bullets, 0);
+        Click("Buy");
+        Assert.Equal(ballInPlay, SkinLookTests.VertexColours(PlayBall));
     }
 }

@@ -42,7 +42,7 @@ public class PlayfieldEffectsTests
         Assert.InRange(size, 34f, 80f);
         Assert.True(size > ringPixels / 10f, $"the ball is {size} px across against rings {ringPixels} px wide");
         Assert.True(Effects.HasTrail(ball.Transform, out var colour, out _, out var width));
-        var skin = Skins.AverageColour(Skins.SceneBall);
+        var skin = Skins.AverageColour(Skins.SceneSkin);
         Assert.Equal((skin.R, skin.G, skin.B), (colour.R, colour.G, colour.B));
         Assert.Equal(PlayfieldBuilder.BallLookRadius, width, 3);
 
