@@ -7,8 +7,8 @@ using Ringbreak.Engine.UI;
 namespace Ringbreak.Game.Scene;
 
 /// <summary>
-/// The cosmetics of the scene: the skin shop panel (opened from the main menu: three tabs, a live 3D preview ball
-/// or a background picture, previous and next, the price or select button) and the theme manager that puts the
+/// The cosmetics of the scene: the skin shop panel (opened from the main menu: three tabs, a live 3D preview of the
+/// ball or the target, or a background picture, previous and next, the price or select button) and the theme manager that puts the
 /// selected skins on the ball and target materials and on the backdrop.
 /// </summary>
 public static class SkinShopScreens

@@ -96,8 +96,8 @@ public static class Skins
     // Target looks: wedges around the target's centre, a whole number of them so that u = 0 meets u = 1. Each stays
     // clear of the rings' white and black, which stand in front of it.
 
-    /// <summary>Stripes in step with the ball's: deep pink and a lighter pink.</summary>
-    private static Color CandyBand(float u) => Frac(u * 8f) < 0.5f ? Hex(0xFF5FA2) : Hex(0xFFA8CC);
+    /// <summary>Deep pink and a lighter pink, both well off white.</summary>
+    private static Color CandyBand(float u) => Frac(u * 8f) < 0.5f ? Hex(0xFF5FA2) : Hex(0xFF9CC8);
 
     private static Color OceanBand(float u) => Color.Lerp(Hex(0x0D47A1), Hex(0x29B6F6), Wave(u, 12f));
 
