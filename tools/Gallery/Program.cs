@@ -104,16 +104,17 @@ public static class Program
         game.Click(940, 1785);
         game.Wait(0.7);
         game.Shot("powerup-remove");
-        game.Click(340, 1785);
-        game.Wait(0.3);
-        FireAndShoot(game, "powerup-penetrate");
-        game.Wait(5.5);
         game.Click(540, 1785);
         game.Wait(0.5);
         FireAndShoot(game, "powerup-small");
         game.Click(740, 1785);
         game.Wait(0.3);
         FireAndShoot(game, "powerup-speed");
+        game.Wait(5.5);
+        // Last: a penetrating ball may go through every ring and win the level.
+        game.Click(340, 1785);
+        game.Wait(0.3);
+        FireAndShoot(game, "powerup-penetrate");
     }
 
     private static void LateLevel(string output)
