@@ -89,6 +89,7 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
         {
             ExpectCoins(game, "start", StartCoins, StartLimit);
             CoinShop.ChoosePackage(game, 0, CoinShop.PayPal);
+            ExpectLoadingUntilThePageShows(game, "paypal-opening", browserStarts: true);
             var paypal = WaitForPage(game, "paypal-page", "PayPal");
             game.Click(paypal.Pay);
             ExpectCoins(game, "paypal-paid", StartCoins + 500, PageLimit);
@@ -97,6 +98,7 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
             CoinShop.ChoosePackage(game, 1, CoinShop.CreditCard);
             FillCardForm(game, PageCard);
             game.ClickReference(Confirm.X, Confirm.Y);
+            ExpectLoadingUntilThePageShows(game, "card-opening", browserStarts: false);
             var card = WaitForPage(game, "card-page", "card verification");
             game.Click(card.Pay);
             ExpectCoins(game, "card-paid", StartCoins + 1500, PageLimit);
@@ -292,6 +294,51 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
         Assert.Contains("Sandbox payment", text, StringComparison.OrdinalIgnoreCase);
         Assert.Contains(method, text, StringComparison.OrdinalIgnoreCase);
         return new Page(pay.Centre, cancel.Value.Centre, fail.Value.Centre);
+    }
+
+    // The line on the card the payment page shows while it loads.
+    private static readonly Region LoadingLine = new(150, 1010, 930, 1110);
+
+    /// <summary>
+    /// From a payment method's click until the page's Pay button shows, no picture is a screen black but for the close
+    /// button: the screen left behind, the loading card or the page. While the browser starts, which takes seconds, the
+    /// loading card's line is read on the way; a browser already running may paint the page before a picture is taken.
+    /// </summary>
+    private void ExpectLoadingUntilThePageShows(GameWindow game, string name, bool browserStarts)
+    {
+        var loading = "";
+        string? black = null;
+        var pictures = 0;
+        var (shown, shot) = game.WaitForPicture(name, PageLimit, picture =>
+        {
+            if (Find(picture, PayColor, 20, 0, picture.Height) is { Count: > 1000 }) return true;
+            pictures++;
+            if (black is null && MostlyBlack(game, picture))
+            {
+                black = Path.ChangeExtension(picture.Path, null) + "-black.png";
+                File.Copy(picture.Path, black, overwrite: true);
+            }
+            if (!loading.Contains("payment page", StringComparison.OrdinalIgnoreCase)) loading = game.Read(picture, LoadingLine);
+            return false;
+        });
+        Assert.True(shown, $"No payment page showed in the window ({shot.Path}).");
+        output.WriteLine($"{name}: {pictures} pictures before the page, the loading line read '{loading}'");
+        Assert.True(black is null, $"While the payment page opened, the window was black but for its close button: {black}.");
+        if (browserStarts) Assert.Contains("Opening the payment page", loading, StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>Nearly every pixel of the game's view is black.</summary>
+    private static bool MostlyBlack(GameWindow game, Screenshot shot)
+    {
+        int black = 0, all = 0;
+        for (var y = (int)game.View.Y; y < (int)(game.View.Y + game.View.Height) && y < shot.Height; y += 4)
+            for (var x = (int)game.View.X; x < (int)(game.View.X + game.View.Width) && x < shot.Width; x += 4)
+            {
+                var (r, g, b) = shot[x, y];
+                all++;
+                if (Math.Max(r, Math.Max(g, b)) < 16) black++;
+            }
+        return all > 0 && black > all * 0.95;
     }
 
     /// <summary>The box around the pixels of one colour (each channel within <paramref name="slack"/>) between two rows; null when none.</summary>

@@ -9,11 +9,19 @@ namespace Ringbreak.Engine.Web;
 /// <summary>The side of the view a page slides in from and out to.</summary>
 public enum WebViewEdge { None, Top, Bottom, Left, Right }
 
+/// <summary>How a view looks until its page has painted: a screen, a card on it with three pulsing dots and a line of text.</summary>
+public readonly record struct WebViewLoadingLook(Color Screen, Color Card, Color Text, Color Accent)
+{
+    public static readonly WebViewLoadingLook Default = new(new Color(0.1f, 0.1f, 0.12f), new Color(0.2f, 0.2f, 0.24f), Color.White, new Color(0.35f, 0.6f, 1f));
+}
+
 /// <summary>
 /// A web page shown over the game: added to a scene object, destroyed with <see cref="Component.DestroyComponent"/>
 /// or its object. While shown it is an overlay canvas of its own (so it alone takes the pointer and the keys): the
 /// background colour, the page's latest frame inside <see cref="Frame"/>, and a close button; Escape and the button
-/// ask <see cref="ShouldClose"/>. The page runs in the host's <see cref="IWebViewBackend"/>, opened on the first load.
+/// ask <see cref="ShouldClose"/>. Until the page's first frame arrives, a loading card stands where the page will be,
+/// so the view never shows an empty screen. The close button only shows while the view is fully opaque: fading in or
+/// out, the screens under it show through, and a button there would read as lying over theirs. The page runs in the host's <see cref="IWebViewBackend"/>, opened on the first load.
 /// <para>
 /// Every event is raised on the main thread at the start of a frame (never inside <see cref="Load"/>), each handler
 /// inside the engine's guard; nothing is raised once the view is destroyed.
@@ -27,12 +35,25 @@ public sealed class WebView : Component
     private const int OverlaySortOrder = 1000;
     private const float CloseButtonSize = 120f;
     private const float CloseButtonMargin = 24f;
+    /// <summary>How long the close button takes to come in once the view is opaque.</summary>
+    private const float CloseFadeSeconds = 0.15f;
+    /// <summary>One round of the loading dots, each brightening in turn.</summary>
+    private const float DotsSeconds = 1.2f;
 
     private SceneObject? _overlay;
     private CanvasGroup? _group;
     private UiRect? _panel;
     private Image? _backdrop;
     private Image? _page;
+    private CanvasGroup? _closeGroup;
+    private SceneObject? _loading;
+    private Image? _loadingScreen;
+    private Image? _loadingCard;
+    private readonly Image[] _dots = new Image[3];
+    private Label? _loadingLabel;
+    private WebViewLoadingLook _loadingLook = WebViewLoadingLook.Default;
+    private string _loadingText = "Loading…";
+    private float _spin;
     private WebPageSink? _sink;
     private IWebPage? _session;
     private Texture2D? _texture;
@@ -78,6 +99,31 @@ public sealed class WebView : Component
             if (_backdrop is not null) _backdrop.Color = value;
         }
     }
+
+    /// <summary>The line on the loading card.</summary>
+    public string LoadingText
+    {
+        get => _loadingText;
+        set
+        {
+            _loadingText = value;
+            if (_loadingLabel is not null) _loadingLabel.Text = value;
+        }
+    }
+
+    /// <summary>The loading card's colours.</summary>
+    public WebViewLoadingLook LoadingLook
+    {
+        get => _loadingLook;
+        set
+        {
+            _loadingLook = value;
+            PaintLoading();
+        }
+    }
+
+    /// <summary>True until the page's first frame has arrived: the loading card stands in for it.</summary>
+    public bool IsLoading => _loading is { ActiveSelf: true };
 
     /// <summary>True from <see cref="Show"/> until <see cref="Hide"/>; a hiding view is no longer shown, though its transition still plays.</summary>
     public bool IsShown { get; private set; }
@@ -153,6 +199,31 @@ public sealed class WebView : Component
         if (_overlay is not { ActiveSelf: true }) return;
         Place();
         TakeFrame();
+        var dt = World.Clock.UnscaledDeltaTime;
+        ShowClose(dt);
+        if (IsLoading) Spin(dt);
+    }
+
+    /// <summary>The close button comes in only once the view covers what is under it, and goes the moment it hides.</summary>
+    private void ShowClose(float dt)
+    {
+        if (_group is null || _closeGroup is null) return;
+        var alpha = IsShown && _group.Alpha >= 0.999f ? MathF.Min(1f, _closeGroup.Alpha + dt / CloseFadeSeconds) : 0f;
+        _closeGroup.Alpha = alpha;
+        _closeGroup.BlocksRaycasts = alpha > 0f;
+    }
+
+    private void Spin(float dt)
+    {
+        _spin = (_spin + dt / DotsSeconds) % 1f;
+        for (var i = 0; i < _dots.Length; i++)
+        {
+            if (_dots[i] is not { } dot) return;
+            // Each dot swells and brightens a third of a round after the one before it.
+            var wave = 0.5f + 0.5f * MathF.Cos(MathF.Tau * (_spin - i / (float)_dots.Length));
+            dot.Color = _loadingLook.Accent.WithAlpha(0.35f + 0.65f * wave);
+            dot.Transform.LocalScale = new Vector3(0.75f + 0.25f * wave);
+        }
     }
 
     protected override void OnDestroyed()
@@ -183,6 +254,7 @@ public sealed class WebView : Component
         // Clear until the first frame arrives: the background shows meanwhile.
         _page = page.AddComponent<Image>(i => i.Color = Color.Clear);
         page.AddComponent<Surface>(s => s.View = this);
+        BuildLoading(panel);
 
         var close = World.CreateObject("Close", panel.Transform);
         close.AddComponent<UiRect>(r =>
@@ -194,7 +266,43 @@ public sealed class WebView : Component
         close.AddComponent<Image>(i => { i.Color = new Color(0f, 0f, 0f, 0.55f); i.Shape = ImageShape.Circle; });
         close.AddComponent<Button>().OnClick.AddListener(RaiseShouldClose);
         close.AddComponent<Label>(l => { l.Text = "×"; l.FontSize = 84f; l.Color = Color.White; });
+        _closeGroup = close.AddComponent<CanvasGroup>(g => { g.Alpha = 0f; g.BlocksRaycasts = false; });
         _overlay.SetActive(false);
+    }
+
+    /// <summary>The loading card over the page's place: it takes no pointer, so the page has it from the start.</summary>
+    private void BuildLoading(SceneObject panel)
+    {
+        _loading = World.CreateObject("Loading", panel.Transform);
+        _loading.AddComponent<UiRect>(r => r.Fill());
+        _loadingScreen = _loading.AddComponent<Image>(i => i.RaycastTarget = false);
+
+        var card = World.CreateObject("Card", _loading.Transform);
+        card.AddComponent<UiRect>(r => r.Size = new Vector2(820f, 420f));
+        _loadingCard = card.AddComponent<Image>(i => { i.Shape = ImageShape.RoundedRectangle; i.RaycastTarget = false; });
+
+        for (var i = 0; i < _dots.Length; i++)
+        {
+            var dot = World.CreateObject("Dot", card.Transform);
+            var x = (i - 1) * 110f;
+            dot.AddComponent<UiRect>(r => { r.Position = new Vector2(x, -70f); r.Size = new Vector2(70f, 70f); });
+            _dots[i] = dot.AddComponent<Image>(d => { d.Shape = ImageShape.Circle; d.RaycastTarget = false; });
+        }
+
+        var text = World.CreateObject("Text", card.Transform);
+        text.AddComponent<UiRect>(r => { r.Position = new Vector2(0f, 100f); r.Size = new Vector2(780f, 80f); });
+        _loadingLabel = text.AddComponent<Label>(l => { l.Text = _loadingText; l.FontSize = 52f; l.Bold = true; });
+        PaintLoading();
+    }
+
+    private void PaintLoading()
+    {
+        if (_loadingScreen is null || _loadingCard is null || _loadingLabel is null) return;
+        _loadingScreen.Color = _loadingLook.Screen;
+        _loadingCard.Color = _loadingLook.Card;
+        _loadingLabel.Color = _loadingLook.Text;
+        foreach (var dot in _dots)
+            if (dot is not null) dot.Color = _loadingLook.Accent;
     }
 
     private void Transition(float alpha, float slide, float duration)
@@ -259,6 +367,8 @@ public sealed class WebView : Component
             _texture = new Texture2D(width, height) { Mipmapped = false };
             _page.Sprite = new Sprite("Web page", _texture);
             _page.Color = Color.White;
+            // The page has painted: it takes the loading card's place.
+            _loading?.SetActive(false);
         }
         _texture.SetPixels(rgba);
         _sink.ReturnFrame(rgba);

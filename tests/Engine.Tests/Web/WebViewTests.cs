@@ -248,13 +248,15 @@ public class WebViewTests
         view.Load(PageUrl);
         view.Show(false, WebViewEdge.None, 0f);
         _host.Step();
-        // Before the first frame only the background shows.
-        Assert.Equal([new Color(0.1f, 0.2f, 0.3f)], OverlayItems().Where(i => i.Sprite is null && i.Rect.Width == 540 && i.Color.A > 0).Select(i => i.Color));
+        // Before the first frame the background shows, and the loading screen over it.
+        Assert.Equal([new Color(0.1f, 0.2f, 0.3f), WebViewLoadingLook.Default.Screen],
+            OverlayItems().Where(i => i.Sprite is null && i.Rect.Width == 540 && i.Color.A > 0).Select(i => i.Color));
 
         var page = _host.WebViews.Current!;
         page.Paint(new Color(1f, 0f, 0f));
         var drawn = Assert.Single(OverlayItems(), i => i.Sprite is not null);
         Assert.Equal(new RectF(0, 0, 540, 960), drawn.Rect);
+        Assert.DoesNotContain(OverlayItems(), i => i.Color == WebViewLoadingLook.Default.Screen);
         var texture = drawn.Sprite!.Texture;
         Assert.False(texture.Mipmapped);
         Assert.Equal((540, 960), (texture.Width, texture.Height));
@@ -268,6 +270,54 @@ public class WebViewTests
         var bigger = Assert.Single(OverlayItems(), i => i.Sprite is not null);
         Assert.Equal(new RectF(0, 0, 1080, 1920), bigger.Rect);
         Assert.Equal((1080, 1920), (bigger.Sprite!.Texture.Width, bigger.Sprite.Texture.Height));
+    }
+
+    [Fact]
+    public void Until_the_page_paints_it_shows_it_is_loading_and_its_close_button_shows_only_while_the_view_is_opaque()
+    {
+        var view = NewView();
+        var look = new WebViewLoadingLook(new Color(0.1f, 0.1f, 0.3f), new Color(0.2f, 0.2f, 0.5f), new Color(0.9f, 0.9f, 1f), new Color(1f, 0.5f, 0.2f));
+        view.LoadingText = "Opening the page…";
+        view.LoadingLook = look;
+        view.Load(PageUrl);
+        view.Show(false, WebViewEdge.None, 0.4f);
+        var seenWhileFading = 0;
+        var dots = new HashSet<Color>();
+        for (var t = 0f; t < 0.4f; t += _host.FrameSeconds)
+        {
+            _host.Step();
+            var items = OverlayItems();
+            // From the first frame the overlay is drawn: the loading screen and its card with the line, never the close button.
+            Assert.Contains(items, i => i.Kind == UiDrawKind.Label && i.Text == "Opening the page…" && i.Color.A > 0f);
+            Assert.Contains(items, i => i.Rect.Width == 540 && i.Color.WithAlpha(1f) == look.Screen && i.Color.A > 0f);
+            if (OverlayAlpha() < 0.999f)
+            {
+                seenWhileFading++;
+                Assert.DoesNotContain(items, i => i.Text == "×" && i.Color.A > 0f);
+            }
+            foreach (var dot in items.Where(i => i.Shape == ImageShape.Circle && i.Color.WithAlpha(1f) == look.Accent)) dots.Add(dot.Color);
+        }
+        Assert.True(seenWhileFading > 5);
+        Assert.True(view.IsLoading);
+        // The dots pulse while it waits.
+        Assert.True(dots.Count > 3);
+
+        // Opaque: the close button comes in, and takes the pointer.
+        _host.RunFor(0.3f);
+        Assert.Contains(OverlayItems(), i => i.Text == "×" && i.Color.A == 1f);
+        var close = World.Roots.Single(o => o.Name == "Web view").Find("Frame/Close")!;
+        Assert.Same(close, World.Ui.HitTest(close.GetComponent<UiRect>()!.ScreenRect.Center));
+
+        // The page's first frame takes the card's place.
+        _host.WebViews.Current!.Paint(new Color(1f, 0f, 0f));
+        Assert.False(view.IsLoading);
+        Assert.DoesNotContain(OverlayItems(), i => i.Text == "Opening the page…" || i.Color == look.Screen || i.Color == look.Card);
+
+        // Hiding, the close button goes at once, while the page still fades out.
+        view.Hide(false, WebViewEdge.None, 0.4f);
+        _host.Step();
+        Assert.True(OverlayAlpha() > 0.5f);
+        Assert.DoesNotContain(OverlayItems(), i => i.Text == "×" && i.Color.A > 0f);
     }
 
     private UiDrawItem[] OverlayItems()

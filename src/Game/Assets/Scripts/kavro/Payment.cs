@@ -8,6 +8,7 @@ using Ringbreak.Engine.Services;
 using Ringbreak.Engine.Storage;
 using Ringbreak.Engine.UI;
 using Ringbreak.Engine.Web;
+using Ringbreak.Game.Scene;
 
 namespace Ringbreak.Game;
 
@@ -302,6 +303,8 @@ public sealed class Payment : Component
         webView = view;
         view.Frame = new RectF(0, 0, World.Ui.ScreenSize.X, World.Ui.ScreenSize.Y);
         view.BackgroundColor = new Color(0, 0, 0, 1);
+        view.LoadingText = "Opening the payment page…";
+        view.LoadingLook = new WebViewLoadingLook(Art.Background, Art.Card, Art.Text, Art.Accent);
         view.PageStarted += OnPageStarted;
         view.PageFinished += OnPageFinished;
         view.ShouldClose += OnShouldClose;
