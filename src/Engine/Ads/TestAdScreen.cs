@@ -81,7 +81,13 @@ internal sealed class TestAdScreen : Component, IFocusable
         screen._countdownTexts[0] = rewardEarned is null ? "" : "Reward earned";
         screen._timerTexts = new string[seconds + 1];
         for (var s = 0; s <= seconds; s++) screen._timerTexts[s] = s.ToString(CultureInfo.InvariantCulture);
-        close.AddComponent<Button>().OnClick.AddListener(screen.Close);
+        var closeButton = close.AddComponent<Button>();
+        // Answered once the ad is gone, when the app has its sound back.
+        closeButton.OnClick.AddListener(() =>
+        {
+            screen.Close();
+            world.Ui.AnswerOverlayClick(closeButton);
+        });
         screen.ShowCountdown();
         world.Audio.Suspended = true;
         return screen;

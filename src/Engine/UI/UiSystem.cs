@@ -87,6 +87,22 @@ public sealed class UiSystem
     /// <summary>Whether an overlay canvas is shown (at the last layout): it takes all input while it is.</summary>
     public bool IsOverlayShown => _overlayShown;
 
+    /// <summary>
+    /// A button of the engine's own overlays (an ad's close, a web page's close) was clicked. The engine knows nothing of
+    /// how the game answers its buttons; the game listens here to answer these the same way.
+    /// </summary>
+    public event Action<Button>? OverlayButtonClicked;
+
+    internal void AnswerOverlayClick(Button button)
+    {
+        if (OverlayButtonClicked is not { } handlers) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try { ((Action<Button>)handler)(button); }
+            catch (Exception e) { _world.Guard.Report(e, "Overlay click handler", button); }
+        }
+    }
+
     /// <summary>The widget holding the keyboard focus, or null.</summary>
     public IFocusable? Focused => _focused is Component { IsEnabledInWorld: true } ? _focused : null;
 

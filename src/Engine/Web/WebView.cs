@@ -264,7 +264,12 @@ public sealed class WebView : Component
             r.Size = new Vector2(CloseButtonSize, CloseButtonSize);
         });
         close.AddComponent<Image>(i => { i.Color = new Color(0f, 0f, 0f, 0.55f); i.Shape = ImageShape.Circle; });
-        close.AddComponent<Button>().OnClick.AddListener(RaiseShouldClose);
+        var button = close.AddComponent<Button>();
+        button.OnClick.AddListener(() =>
+        {
+            World.Ui.AnswerOverlayClick(button);
+            RaiseShouldClose();
+        });
         close.AddComponent<Label>(l => { l.Text = "×"; l.FontSize = 84f; l.Color = Color.White; });
         _closeGroup = close.AddComponent<CanvasGroup>(g => { g.Alpha = 0f; g.BlocksRaycasts = false; });
         _overlay.SetActive(false);

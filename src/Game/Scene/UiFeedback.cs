@@ -50,7 +50,14 @@ public sealed class UiFeedback : Component
     public static UiFeedback? Instance { get => Single.Current; private set => Single.Current = value; }
     private static readonly SingleInstance<UiFeedback> Single = new();
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated()
+    {
+        Instance = this;
+        // The close buttons of the ad and the payment page are the engine's: they tick like the game's own.
+        World.Ui.OverlayButtonClicked += Clicked;
+    }
+
+    protected override void OnDestroyed() => World.Ui.OverlayButtonClicked -= Clicked;
 
     /// <summary>Every button of the screens calls this when pressed.</summary>
     public void Clicked(Button button)

@@ -320,6 +320,22 @@ public class WebViewTests
         Assert.DoesNotContain(OverlayItems(), i => i.Text == "×" && i.Color.A > 0f);
     }
 
+    [Fact]
+    public void A_click_on_the_close_button_is_announced_for_the_game_to_answer_and_escape_is_not()
+    {
+        var view = NewView();
+        var answered = new List<string>();
+        World.Ui.OverlayButtonClicked += b => answered.Add(b.Object.Name);
+        view.Load(PageUrl);
+        view.Show(false, WebViewEdge.None, 0f);
+        _host.RunFor(0.3f);
+        _host.Press(Key.Escape);
+        Assert.Empty(answered);
+        _host.Click(World.Roots.Single(o => o.Name == "Web view").Find("Frame/Close")!);
+        Assert.Equal(["Close"], answered);
+        Assert.Equal(["should close", "should close"], _events);
+    }
+
     private UiDrawItem[] OverlayItems()
     {
         World.Ui.Layout();

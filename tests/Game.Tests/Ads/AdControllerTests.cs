@@ -158,6 +158,22 @@ public class AdControllerTests
     }
 
     [Fact]
+    public void The_ads_close_button_ticks_like_the_games_own_buttons_once_the_ad_has_given_the_sound_back()
+    {
+        var game = Ready();
+        Ads.ShowRewardedAd("coins25");
+        game.Host.SettleAds();
+        // Watched to the end: the close button takes the countdown's place.
+        game.Host.RunFor(game.Host.Ads.CountdownSeconds + 0.1f);
+        var ticks = game.Host.SoundsPlayed.Count(s => s == "click");
+        Assert.True(game.World.Audio.Suspended);
+        game.Host.Click(game.Find("Test ad/Close"));
+        Assert.False(game.Host.Ads.IsShowing);
+        Assert.False(game.World.Audio.Suspended);
+        Assert.Equal(ticks + 1, game.Host.SoundsPlayed.Count(s => s == "click"));
+    }
+
+    [Fact]
     public void Without_a_loaded_ad_a_press_grants_nothing_and_a_load_starts_a_second_later()
     {
         var game = Ready();

@@ -50,6 +50,22 @@ public class DepositShopTests
     }
 
     [Fact]
+    public void The_payment_pages_close_button_ticks_like_the_games_own_buttons()
+    {
+        using var game = new DepositGame();
+        game.Center.Reply = (200, """{"status":1,"data":{"step":"webview","url":"https://127.0.0.1/pay","order_no":"N-77"}}""");
+        game.Choose(0, "PayPal");
+        Assert.True(game.Await(() => game.Host.WebViews.Current is not null));
+        game.Host.RunFor(1f);
+        var ticks = Ticks(game);
+        game.Host.Click(game.Find("Web view/Frame/Close"));
+        Assert.Equal(ticks + 1, Ticks(game));
+        Assert.Contains("Page Closed by user", game.Host.Log.Messages);
+    }
+
+    private static int Ticks(DepositGame game) => game.Host.SoundsPlayed.Count(s => s == "click");
+
+    [Fact]
     public void PayPal_for_1000_coins_sends_10_dollars_closes_both_windows_and_a_complete_reply_credits_1000_coins()
     {
         using var game = new DepositGame();
