@@ -33,6 +33,14 @@ public sealed class GameFixture
 
     public string Text(string path) => Find(path).GetComponent<Label>()!.Text;
 
+    /// <summary>What the coin counter reads once it has rolled to the total.</summary>
+    public string CoinsShown()
+    {
+        var counter = Find("HUD/Coins/Amount").GetComponent<CoinCounter>()!;
+        Assert.True(Host.RunUntil(() => !counter.IsRolling, 3f), "the coin counter kept rolling");
+        return Text("HUD/Coins/Amount");
+    }
+
     /// <summary>Clicks a widget once the panel it is on has popped in.</summary>
     public void Click(string path)
     {

@@ -281,6 +281,7 @@ public static class GameScenes
         ui.Image(box.Transform, "CoinIcon", CoinIconAt - new Vector2(870 - 170, 110 - 50), new Vector2(64, 64), Color.White, Art.CoinIcon());
         DepositScreens.AddOpener(ui, box.Transform, new Vector2(290, 50));
         var amount = ui.Text(box.Transform, "Amount", "25", new Vector2(165, 50), 60, Art.Coin, TextAlignment.Center, bold: true, width: 190);
+        amount.Object.AddComponent<CoinCounter>();
         return (box.GetComponent<UiRect>()!, amount);
     }
 }

@@ -19,7 +19,7 @@ public class CoinsAndSoundTests
         Assert.Equal(cashBefore + 1, game.Host.SoundsPlayed.Count(s => s == "cash"));
         Assert.Equal(expected, ScoreManager.Instance.totalCoins);
         Assert.Equal(expected, prefs.GetInt("COINS", -1));
-        Assert.Equal(expected.ToString(), game.Text("HUD/Coins/Amount"));
+        Assert.Equal(expected.ToString(), game.CoinsShown());
     }
 
     [Fact]

@@ -19,25 +19,86 @@ public class FeedbackTests
         game.Host.Step();
         Assert.True(Feedback.CoinsFlying);
         Assert.Equal("+25", game.Text("HUD/CoinChange"));
-        // The label itself shows the total at once.
-        Assert.Equal("50", game.Text("HUD/Coins/Amount"));
+        // The label waits for the coins, then rolls up to the total as they land.
+        Assert.Equal("25", game.Text("HUD/Coins/Amount"));
 
         var counter = game.Find("HUD/Coins").Transform;
         var popped = false;
         var closest = float.PositiveInfinity;
+        var shown = new List<int>();
         for (var t = 0f; t < 1.5f && Feedback.CoinsFlying; t += game.Host.FrameSeconds)
         {
             foreach (var coin in Feedback.coins)
                 if (coin.Object.ActiveSelf) closest = MathF.Min(closest, Vector2.Distance(coin.Position, Feedback.counterIcon));
             game.Host.Step();
             popped |= counter.LocalScale.X > 1.01f;
+            shown.Add(int.Parse(game.Text("HUD/Coins/Amount")));
         }
         Assert.False(Feedback.CoinsFlying);
         Assert.True(popped);
         Assert.True(closest < 40f, $"the coins came no closer than {closest} to the counter");
+        Assert.Contains(shown, n => n is > 25 and < 50);
+        Assert.Equal("50", game.CoinsShown());
         game.Host.RunFor(UiFeedback.AmountSeconds);
         Assert.False(game.Find("HUD/CoinChange").ActiveSelf);
         Assert.Equal(Vector3.One, counter.LocalScale);
+    }
+
+    /// <summary>Coin changes, one a frame apart or after a pause (seconds), and what the counter must do with them.</summary>
+    public static TheoryData<int[], float, int> RollCases => new()
+    {
+        // A win's 25 coins: a roll of at most 25 texts.
+        { [25], 0f, 25 },
+        // A deposit's 50000: one text a frame at most.
+        { [50000], 0f, 50000 },
+        // A second gain halfway through the first roll: carried on to the new total, never back down.
+        { [25, 25], 0.7f, 50 },
+        // A spending during a roll shows at once.
+        { [500, -100], 0.7f, 400 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RollCases))]
+    public void TheCounterRollsUpToEachGainAndEndsOnTheTotalsText_ASpendingShowsAtOnce(int[] changes, float apart, int gained)
+    {
+        var game = new GameFixture();
+        var label = game.Find("HUD/Coins/Amount").GetComponent<Ringbreak.Engine.UI.Label>()!;
+        var texts = new HashSet<string>(ReferenceEqualityComparer.Instance);
+        var shown = new List<int>();
+        void Watch()
+        {
+            texts.Add(label.Text);
+            shown.Add(int.Parse(label.Text));
+        }
+        for (var i = 0; i < changes.Length; i++)
+        {
+            ScoreManager.Instance.AddCoins(changes[i]);
+            // The store holds the total at once, whatever the label shows.
+            Assert.Equal(25 + changes[..(i + 1)].Sum(), game.Preferences.GetInt("COINS"));
+            if (changes[i] < 0)
+            {
+                Assert.Equal(ScoreManager.Instance.totalCoins.ToString(), label.Text);
+                break;
+            }
+            for (var t = 0f; i < changes.Length - 1 && t < apart; t += game.Host.FrameSeconds)
+            {
+                game.Host.Step();
+                Watch();
+            }
+        }
+        while (game.Find("HUD/Coins/Amount").GetComponent<CoinCounter>()!.IsRolling)
+        {
+            game.Host.Step();
+            Watch();
+        }
+        Assert.Equal((25 + gained).ToString(), label.Text);
+        if (changes.All(c => c > 0))
+        {
+            // Up only, and a new text only when the number moves.
+            Assert.Equal(shown.Order(), shown);
+            Assert.True(texts.Count <= Math.Min(gained, shown.Count), $"{texts.Count} texts for {gained} coins over {shown.Count} frames");
+            Assert.Contains(shown, n => n > 25 && n < 25 + gained);
+        }
     }
 
     [Fact]

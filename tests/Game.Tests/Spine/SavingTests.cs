@@ -53,7 +53,7 @@ public class SavingTests
         game.Manager.LevelComplete();
         game.Host.Step();
 
-        Assert.Equal("50", game.Text("HUD/Coins/Amount"));
+        Assert.Equal("50", game.CoinsShown());
         Assert.True(game.Find("HUD/WarningPanel").ActiveSelf);
         Assert.Equal("Progress could not be saved: the disk is full", game.Text("HUD/WarningPanel/WarningText"));
         Assert.False(disk.HasKey("COINS"));
@@ -118,7 +118,7 @@ public class SavingTests
         disk.Failing = true;
         game.Manager.LevelComplete();
         Assert.Equal((50, 2), (disk.GetInt("COINS"), disk.GetInt("LEVEL")));
-        Assert.Equal("75", game.Text("HUD/Coins/Amount"));
+        Assert.Equal("75", game.CoinsShown());
         Assert.Equal(3, game.World.Preferences.GetInt("LEVEL"));
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Ringbreak.Engine;
 using Ringbreak.Engine.Storage;
 using Ringbreak.Engine.UI;
+using Ringbreak.Game.Scene;
 
 namespace Ringbreak.Game;
 
@@ -42,8 +43,11 @@ public sealed class ScoreManager : Component
         UpdateCoinUI();
     }
 
+    /// <summary>The label shows the total; a counter on it rolls up to a gain and ends on the same text.</summary>
     public void UpdateCoinUI()
     {
-        if (coinsTxt is not null) coinsTxt.Text = totalCoins.ToString(CultureInfo.InvariantCulture);
+        if (coinsTxt is null) return;
+        if (coinsTxt.GetComponent<CoinCounter>() is { } counter) counter.Show(totalCoins);
+        else coinsTxt.Text = totalCoins.ToString(CultureInfo.InvariantCulture);
     }
 }

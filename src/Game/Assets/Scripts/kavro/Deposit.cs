@@ -19,7 +19,6 @@ public sealed class Deposit : Component
     public const string PageFailedMessage = "Payment failed";
     public const string RefusedPrefix = "Refused: ";
     public const string UnconfirmedMessage = "Payment not yet confirmed; coins will follow";
-    public const float CountUpSeconds = 0.8f;
     public const string ExpiryFormatMessage = "Please enter vaildDate as MMYY!";
     public const string ProcessingCaption = "Processing…";
 
@@ -219,9 +218,9 @@ public sealed class Deposit : Component
 
     /// <summary>
     /// What the player is told of a payment's outcome, and what the screens do with it: paid closes the form and the
-    /// shop and counts the counter up; a declined or failed payment and a cancelled page clear the card entries (the
-    /// form never stays filled after a settled payment); a refusal or a lost order keeps them, to be corrected or sent
-    /// again. An opened page says nothing: the page is in front.
+    /// shop (the coin counter rolls the coins in, as for every gain); a declined or failed payment and a cancelled page
+    /// clear the card entries (the form never stays filled after a settled payment); a refusal or a lost order keeps
+    /// them, to be corrected or sent again. An opened page says nothing: the page is in front.
     /// </summary>
     public void Told(PaymentOutcome outcome)
     {
@@ -230,7 +229,6 @@ public sealed class Deposit : Component
             case PaymentResult.Paid:
                 CloseDepositPanel();
                 Shop.Instance?.CloseShopPanel();
-                StartRoutine(CountUp(outcome.Coins));
                 break;
             case PaymentResult.Failed or PaymentResult.Cancelled:
                 ClearCardEntries();
@@ -254,20 +252,6 @@ public sealed class Deposit : Component
     };
 
     private static string WithReason(string text, string reason) => reason.Length == 0 ? text : text + " " + reason;
-
-    /// <summary>The counter runs from the old total up to the new one, so the player sees the coins arrive.</summary>
-    private IEnumerator CountUp(int coins)
-    {
-        var score = ScoreManager.Instance;
-        if (score?.coinsTxt is not { } label || coins <= 0) yield break;
-        var from = score.totalCoins - coins;
-        for (var elapsed = 0f; elapsed < CountUpSeconds; elapsed += World.Clock.UnscaledDeltaTime)
-        {
-            label.Text = (from + (int)(coins * (elapsed / CountUpSeconds))).ToString(CultureInfo.InvariantCulture);
-            yield return null;
-        }
-        score.UpdateCoinUI();
-    }
 
     /// <summary>Clears what the player typed of the card, keeping the form and its amounts.</summary>
     private void ClearCardEntries()
