@@ -19,9 +19,10 @@ public readonly record struct WebViewLoadingLook(Color Screen, Color Card, Color
 /// A web page shown over the game: added to a scene object, destroyed with <see cref="Component.DestroyComponent"/>
 /// or its object. While shown it is an overlay canvas of its own (so it alone takes the pointer and the keys): the
 /// background colour, the page's latest frame inside <see cref="Frame"/>, and a close button; Escape and the button
-/// ask <see cref="ShouldClose"/>. Until the page's first frame arrives, a loading card stands where the page will be,
-/// so the view never shows an empty screen. The close button only shows while the view is fully opaque: fading in or
-/// out, the screens under it show through, and a button there would read as lying over theirs. The page runs in the host's <see cref="IWebViewBackend"/>, opened on the first load.
+/// ask <see cref="ShouldClose"/>. The page runs in the host's <see cref="IWebViewBackend"/>, opened on the first load.
+/// Until the page's first frame arrives, a loading card stands where the page will be, so the view never shows an
+/// empty screen. The close button shows only while the view is fully opaque: fading in or out, the screens under it
+/// show through, and a button there would read as lying over theirs.
 /// <para>
 /// Every event is raised on the main thread at the start of a frame (never inside <see cref="Load"/>), each handler
 /// inside the engine's guard; nothing is raised once the view is destroyed.
@@ -53,7 +54,7 @@ public sealed class WebView : Component
     private Label? _loadingLabel;
     private WebViewLoadingLook _loadingLook = WebViewLoadingLook.Default;
     private string _loadingText = "Loading…";
-    private float _spin;
+    private float _dotsPhase;
     private WebPageSink? _sink;
     private IWebPage? _session;
     private Texture2D? _texture;
@@ -201,7 +202,7 @@ public sealed class WebView : Component
         TakeFrame();
         var dt = World.Clock.UnscaledDeltaTime;
         ShowClose(dt);
-        if (IsLoading) Spin(dt);
+        if (IsLoading) PulseDots(dt);
     }
 
     /// <summary>The close button comes in only once the view covers what is under it, and goes the moment it hides.</summary>
@@ -213,14 +214,14 @@ public sealed class WebView : Component
         _closeGroup.BlocksRaycasts = alpha > 0f;
     }
 
-    private void Spin(float dt)
+    private void PulseDots(float dt)
     {
-        _spin = (_spin + dt / DotsSeconds) % 1f;
+        _dotsPhase = (_dotsPhase + dt / DotsSeconds) % 1f;
         for (var i = 0; i < _dots.Length; i++)
         {
             if (_dots[i] is not { } dot) return;
             // Each dot swells and brightens a third of a round after the one before it.
-            var wave = 0.5f + 0.5f * MathF.Cos(MathF.Tau * (_spin - i / (float)_dots.Length));
+            var wave = 0.5f + 0.5f * MathF.Cos(MathF.Tau * (_dotsPhase - i / (float)_dots.Length));
             dot.Color = _loadingLook.Accent.WithAlpha(0.35f + 0.65f * wave);
             dot.Transform.LocalScale = new Vector3(0.75f + 0.25f * wave);
         }
