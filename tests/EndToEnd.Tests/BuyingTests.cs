@@ -300,45 +300,47 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
     private static readonly Region LoadingLine = new(150, 1010, 930, 1110);
 
     /// <summary>
-    /// From a payment method's click until the page's Pay button shows, no picture is a screen black but for the close
-    /// button: the screen left behind, the loading card or the page. While the browser starts, which takes seconds, the
+    /// From a payment method's click until the page's Pay button shows, no picture is a screen empty but for the close
+    /// button (black, or the browser's blank white): the screen left behind, the loading card or the page. While the browser starts, which takes seconds, the
     /// loading card's line is read on the way; a browser already running may paint the page before a picture is taken.
     /// </summary>
     private void ExpectLoadingUntilThePageShows(GameWindow game, string name, bool browserStarts)
     {
         var loading = "";
-        string? black = null;
+        string? empty = null;
         var pictures = 0;
         var (shown, shot) = game.WaitForPicture(name, PageLimit, picture =>
         {
             if (Find(picture, PayColor, 20, 0, picture.Height) is { Count: > 1000 }) return true;
             pictures++;
-            if (black is null && MostlyBlack(game, picture))
+            if (empty is null && Empty(game, picture))
             {
-                black = Path.ChangeExtension(picture.Path, null) + "-black.png";
-                File.Copy(picture.Path, black, overwrite: true);
+                empty = Path.ChangeExtension(picture.Path, null) + "-empty.png";
+                File.Copy(picture.Path, empty, overwrite: true);
             }
             if (!loading.Contains("payment page", StringComparison.OrdinalIgnoreCase)) loading = game.Read(picture, LoadingLine);
             return false;
         });
         Assert.True(shown, $"No payment page showed in the window ({shot.Path}).");
         output.WriteLine($"{name}: {pictures} pictures before the page, the loading line read '{loading}'");
-        Assert.True(black is null, $"While the payment page opened, the window was black but for its close button: {black}.");
+        Assert.True(empty is null, $"While the payment page opened, the window was empty but for its close button: {empty}.");
         if (browserStarts) Assert.Contains("Opening the payment page", loading, StringComparison.OrdinalIgnoreCase);
     }
 
-    /// <summary>Nearly every pixel of the game's view is black.</summary>
-    private static bool MostlyBlack(GameWindow game, Screenshot shot)
+    /// <summary>Nearly every pixel of the game's view is of one colour (black, or a browser's empty white): all a close button leaves.</summary>
+    private static bool Empty(GameWindow game, Screenshot shot)
     {
-        int black = 0, all = 0;
+        var bins = new int[4096];
+        var all = 0;
         for (var y = (int)game.View.Y; y < (int)(game.View.Y + game.View.Height) && y < shot.Height; y += 4)
             for (var x = (int)game.View.X; x < (int)(game.View.X + game.View.Width) && x < shot.Width; x += 4)
             {
                 var (r, g, b) = shot[x, y];
+                bins[(r >> 4) << 8 | (g >> 4) << 4 | b >> 4]++;
                 all++;
-                if (Math.Max(r, Math.Max(g, b)) < 16) black++;
             }
-        return all > 0 && black > all * 0.95;
+        // The close button covers under 1% of the view.
+        return all > 0 && bins.Max() > all * 0.985;
     }
 
     /// <summary>The box around the pixels of one colour (each channel within <paramref name="slack"/>) between two rows; null when none.</summary>

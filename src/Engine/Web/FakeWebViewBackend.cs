@@ -80,12 +80,19 @@ public sealed class FakeWebPage : IWebPage
     public void Fail(int code, string message, string details = "") => Report(() => Sink.LoadingError(code, message, details));
 
     /// <summary>A whole frame of one colour at the page's size.</summary>
-    public void Paint(Color color)
+    public void Paint(Color color) => PaintContent(color, color);
+
+    /// <summary>A frame of <paramref name="background"/> with a band of <paramref name="ink"/> across its middle: a drawn page.</summary>
+    public void PaintContent(Color background, Color ink)
     {
         var (width, height) = Size;
         var rgba = Sink.RentFrame(width, height);
-        ReadOnlySpan<byte> pixel = [ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A)];
-        for (var i = 0; i < rgba.Length; i += 4) pixel.CopyTo(rgba.AsSpan(i));
+        for (var y = 0; y < height; y++)
+        {
+            var color = Math.Abs(y - height / 2) < height / 10 ? ink : background;
+            ReadOnlySpan<byte> pixel = [ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A)];
+            for (var x = 0; x < width; x++) pixel.CopyTo(rgba.AsSpan((y * width + x) * 4));
+        }
         Report(() => Sink.FrameReady(rgba, width, height));
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Ringbreak.Engine.Input;
 using Ringbreak.Engine.Rendering;
 using Ringbreak.Engine.Services;
@@ -20,8 +21,7 @@ public readonly record struct WebViewLoadingLook(Color Screen, Color Card, Color
 /// or its object. While shown it is an overlay canvas of its own (so it alone takes the pointer and the keys): the
 /// background colour, the page's latest frame inside <see cref="Frame"/>, and a close button; Escape and the button
 /// ask <see cref="ShouldClose"/>. The page runs in the host's <see cref="IWebViewBackend"/>, opened on the first load.
-/// Until the page's first frame arrives, a loading card stands where the page will be, so the view never shows an
-/// empty screen. The close button shows only while the view is fully opaque: fading in or out, the screens under it
+/// Until the page has painted, a loading card stands where the page will be, so the view never shows an empty screen. The close button shows only while the view is fully opaque: fading in or out, the screens under it
 /// show through, and a button there would read as lying over theirs.
 /// <para>
 /// Every event is raised on the main thread at the start of a frame (never inside <see cref="Load"/>), each handler
@@ -55,6 +55,10 @@ public sealed class WebView : Component
     private WebViewLoadingLook _loadingLook = WebViewLoadingLook.Default;
     private string _loadingText = "Loading…";
     private float _dotsPhase;
+    /// <summary>The page's navigation has begun, its document has loaded, a frame has come since it began.</summary>
+    private bool _navigating;
+    private bool _finished;
+    private bool _paintedSinceStart;
     private WebPageSink? _sink;
     private IWebPage? _session;
     private Texture2D? _texture;
@@ -123,7 +127,7 @@ public sealed class WebView : Component
         }
     }
 
-    /// <summary>True until the page's first frame has arrived: the loading card stands in for it.</summary>
+    /// <summary>True until the page has painted: the loading card stands in for it.</summary>
     public bool IsLoading => _loading is { ActiveSelf: true };
 
     /// <summary>True from <see cref="Show"/> until <see cref="Hide"/>; a hiding view is no longer shown, though its transition still plays.</summary>
@@ -373,15 +377,33 @@ public sealed class WebView : Component
             _texture = new Texture2D(width, height) { Mipmapped = false };
             _page.Sprite = new Sprite("Web page", _texture);
             _page.Color = Color.White;
-            // The page has painted: it takes the loading card's place.
-            _loading?.SetActive(false);
         }
         _texture.SetPixels(rgba);
+        if (IsLoading && _navigating)
+        {
+            _paintedSinceStart = true;
+            if (_finished || !IsBlank(rgba)) EndLoading();
+        }
         _sink.ReturnFrame(rgba);
+    }
+
+    /// <summary>
+    /// The page has painted: it takes the loading card's place. Frames before its navigation began are the browser's
+    /// empty page, and a frame of one colour is a page not drawn yet, until its document has loaded.
+    /// </summary>
+    private void EndLoading() => _loading?.SetActive(false);
+
+    /// <summary>Every pixel the same: stops at the first that differs, so a drawn page is told at once.</summary>
+    private static bool IsBlank(byte[] rgba)
+    {
+        var pixels = MemoryMarshal.Cast<byte, int>(rgba.AsSpan());
+        if (pixels.IsEmpty) return true;
+        return !pixels.ContainsAnyExcept(pixels[0]);
     }
 
     internal void RaisePageStarted(string url)
     {
+        _navigating = true;
         if (PageStarted is not { } handlers) return;
         foreach (var handler in handlers.GetInvocationList())
         {
@@ -393,6 +415,8 @@ public sealed class WebView : Component
 
     internal void RaisePageFinished(int status, string url)
     {
+        _finished = true;
+        if (IsLoading && _paintedSinceStart) EndLoading();
         if (PageFinished is not { } handlers) return;
         foreach (var handler in handlers.GetInvocationList())
         {

@@ -256,7 +256,6 @@ public class WebViewTests
         page.Paint(new Color(1f, 0f, 0f));
         var drawn = Assert.Single(OverlayItems(), i => i.Sprite is not null);
         Assert.Equal(new RectF(0, 0, 540, 960), drawn.Rect);
-        Assert.DoesNotContain(OverlayItems(), i => i.Color == WebViewLoadingLook.Default.Screen);
         var texture = drawn.Sprite!.Texture;
         Assert.False(texture.Mipmapped);
         Assert.Equal((540, 960), (texture.Width, texture.Height));
@@ -308,8 +307,9 @@ public class WebViewTests
         var close = World.Roots.Single(o => o.Name == "Web view").Find("Frame/Close")!;
         Assert.Same(close, World.Ui.HitTest(close.GetComponent<UiRect>()!.ScreenRect.Center));
 
-        // The page's first frame takes the card's place.
-        _host.WebViews.Current!.Paint(new Color(1f, 0f, 0f));
+        // The page's first drawn frame takes the card's place.
+        _host.WebViews.Current!.Started(PageUrl);
+        _host.WebViews.Current!.PaintContent(Color.White, new Color(1f, 0f, 0f));
         Assert.False(view.IsLoading);
         Assert.DoesNotContain(OverlayItems(), i => i.Text == "Opening the page…" || i.Color == look.Screen || i.Color == look.Card);
 
@@ -318,6 +318,42 @@ public class WebViewTests
         _host.Step();
         Assert.True(OverlayAlpha() > 0.5f);
         Assert.DoesNotContain(OverlayItems(), i => i.Text == "×" && i.Color.A > 0f);
+    }
+
+    /// <summary>What the browser reports, in order, and whether the loading card still stands after it.</summary>
+    public static TheoryData<string[], bool> PaintCases => new()
+    {
+        // The browser's empty page, before the navigation began, is no page of ours.
+        { ["drawn"], true },
+        { ["started", "drawn"], false },
+        // One colour: a page not drawn yet, until its document has loaded.
+        { ["started", "blank"], true },
+        { ["started", "blank", "finished"], false },
+        { ["started", "finished", "blank"], false },
+        { ["started", "finished"], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(PaintCases))]
+    public void The_loading_card_gives_way_to_the_first_frame_the_page_has_drawn(string[] reports, bool loading)
+    {
+        var view = NewView();
+        view.Load(PageUrl);
+        view.Show(false, WebViewEdge.None, 0f);
+        _host.Step();
+        var page = _host.WebViews.Current!;
+        foreach (var report in reports)
+        {
+            switch (report)
+            {
+                case "started": page.Started(PageUrl); break;
+                case "finished": page.Finished(200, PageUrl); break;
+                case "blank": page.Paint(Color.White); break;
+                case "drawn": page.PaintContent(Color.White, new Color(0f, 0f, 1f)); break;
+            }
+            _host.Step();
+        }
+        Assert.Equal(loading, view.IsLoading);
     }
 
     [Fact]
