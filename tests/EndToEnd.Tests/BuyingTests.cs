@@ -301,8 +301,9 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
 
     /// <summary>
     /// From a payment method's click until the page's Pay button shows, no picture is a screen empty but for the close
-    /// button (black, or the browser's blank white): the screen left behind, the loading card or the page. While the browser starts, which takes seconds, the
-    /// loading card's line is read on the way; a browser already running may paint the page before a picture is taken.
+    /// button (black, or the browser's blank white): the screen left behind, the loading card or the page. While the
+    /// browser starts, which takes seconds, the loading card's line is read on the way; a browser already running may
+    /// paint the page before a picture is taken.
     /// </summary>
     private void ExpectLoadingUntilThePageShows(GameWindow game, string name, bool browserStarts)
     {
