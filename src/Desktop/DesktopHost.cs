@@ -55,6 +55,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private Vector2 _pointerMouse;
     private string? _screenshotRequest;
     private readonly FrameStats? _stats;
+    private readonly JitWatch? _jit;
     private readonly string _screenshotFolder;
     private readonly PosixSignalRegistration[] _endSignals;
     // Set from the signal handler's thread, read by the frame loop.
@@ -81,6 +82,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         _scene = new SceneRenderer(world, _cache);
         _ui = new UiRenderer(world, _cache, _fonts);
         if (options.Bench) _stats = new FrameStats();
+        if (options.JitLog) _jit = new JitWatch(log);
         _onButton = OnScreenButton;
         _buttons = X11ButtonWatch.TryOpen();
         if (_buttons is null) log.Info("Mouse buttons are read once per frame: X input events are not available here.");
@@ -146,6 +148,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         Draw(viewport);
         FramesRun++;
         _stats?.FrameEnded();
+        _jit?.Check();
     }
 
     /// <summary>

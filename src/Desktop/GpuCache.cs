@@ -226,23 +226,25 @@ internal sealed class GpuTexture(EngineTexture source, Texture2D texture, int ve
     public int Version = version;
     public long LastUsed;
     private int _scannedVersion = version - 1;
-    private bool _translucent;
+    private byte _leastAlpha;
 
     /// <summary>
     /// Whether some pixel is see-through. Only the 3D scene asks (it sorts such surfaces), so the pixels are
     /// scanned on that first question per version: a streamed frame the UI alone shows is never scanned.
     /// </summary>
-    public bool Translucent
+    public bool Translucent => LeastAlpha() < 250;
+
+    /// <summary>Whether every pixel is wholly opaque, so that whatever lies under the texture cannot show through.</summary>
+    public bool Opaque => LeastAlpha() == 255;
+
+    private byte LeastAlpha()
     {
-        get
-        {
-            if (_scannedVersion == Version) return _translucent;
-            _scannedVersion = Version;
-            _translucent = false;
-            var rgba = source.Pixels;
-            for (var i = 3; i < rgba.Length; i += 4)
-                if (rgba[i] < 250) { _translucent = true; break; }
-            return _translucent;
-        }
+        if (_scannedVersion == Version) return _leastAlpha;
+        _scannedVersion = Version;
+        var rgba = source.Pixels;
+        byte least = 255;
+        for (var i = 3; i < rgba.Length && least > 0; i += 4) least = Math.Min(least, rgba[i]);
+        _leastAlpha = least;
+        return least;
     }
 }

@@ -17,6 +17,7 @@ internal sealed record HostOptions
           --msaa on|off|auto  4x multisampling: auto (the default) uses it on a GPU and leaves it out on a
                               software renderer, where it costs several times the frame
           --max-fps N         cap the frame rate at N instead of the game's own (a benchmark at 60 fps)
+          --jit-log           log how many methods the JIT has compiled, each second it has compiled more
           --bench             print frame times, CPU use and the process's allocations per frame when the game quits
           --bench-scene largest
                               benchmark: the largest level with 200 balls in flight, frame rate uncapped,
@@ -39,6 +40,7 @@ internal sealed record HostOptions
     /// </summary>
     public string? IconFolder { get; init; }
     public bool Bench { get; init; }
+    public bool JitLog { get; init; }
     public bool ShowFps { get; init; }
     /// <summary>Multisampling forced on or off; null decides by the renderer.</summary>
     public bool? Msaa { get; init; }
@@ -64,6 +66,7 @@ internal sealed record HostOptions
                 "--seed" => options with { Seed = Int(arg, Value(args, ref i)) },
                 "--settings" => options with { SettingsPath = NonEmpty(arg, Value(args, ref i)) },
                 "--bench" => options with { Bench = true },
+                "--jit-log" => options with { JitLog = true },
                 "--fps" => options with { ShowFps = true },
                 "--msaa" => options with { Msaa = MsaaChoice(arg, Value(args, ref i)) },
                 "--max-fps" => options with { MaxFrameRate = PositiveInt(arg, Value(args, ref i)) },

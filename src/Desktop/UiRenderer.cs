@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Ringbreak.Engine;
 using Ringbreak.Engine.UI;
@@ -11,8 +12,12 @@ namespace Ringbreak.Desktop;
 /// Radial fills start at the top and run clockwise. An image that the next one covers wholly (a button's slot under
 /// its full cooldown disc) is left out: on the software renderer every pixel drawn costs, seen or not.
 /// </summary>
-internal sealed class UiRenderer
+internal sealed partial class UiRenderer
 {
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
+
     /// <summary>Corner radius of rounded rectangles, in reference units.</summary>
     private const float CornerRadius = 36f;
     private const float FullTurn = 2f * MathF.PI;
@@ -27,6 +32,11 @@ internal sealed class UiRenderer
     private readonly FontSet _fonts;
     private readonly Vector2[] _outline = new Vector2[136];
     private readonly int[] _ring = new int[136];
+    // What the view-sized copy of a whole-view picture holds, so it is drawn again only when one of them changes.
+    private uint _copyTarget;
+    private GpuTexture? _copySource;
+    private int _copyVersion;
+    private Raylib_cs.Color _copyTint;
 
     public UiRenderer(Runtime world, GpuCache cache, FontSet fonts)
     {
@@ -49,7 +59,7 @@ internal sealed class UiRenderer
             {
                 case UiDrawKind.Label: DrawLabel(item, rect); break;
                 case UiDrawKind.Model: DrawModel(item, rect); break;
-                default: DrawImage(item, rect, ui.Scale); break;
+                default: DrawImage(item, rect, viewport, ui.Scale); break;
             }
         }
     }
@@ -138,7 +148,7 @@ internal sealed class UiRenderer
     private float PrefixWidth(Font font, string text, int index, float size) =>
         index <= 0 ? 0f : _fonts.Measure(font, text.AsSpan(0, Math.Min(index, text.Length)), size).X;
 
-    private void DrawImage(in UiDrawItem item, Rectangle rect, float uiScale)
+    private void DrawImage(in UiDrawItem item, Rectangle rect, Viewport viewport, float uiScale)
     {
         if (rect.Width <= 0f || rect.Height <= 0f) return;
         var tint = item.Color.ToRaylib();
@@ -147,7 +157,7 @@ internal sealed class UiRenderer
         if (amount <= 0f) return;
         if (amount >= 1f)
         {
-            DrawShape(rect, item.Shape, texture, tint, uiScale);
+            if (texture is null || !TryCopyWholeView(rect, viewport, texture, tint)) DrawShape(rect, item.Shape, texture, tint, uiScale);
             return;
         }
         switch (item.FillMethod)
@@ -161,6 +171,45 @@ internal sealed class UiRenderer
                 break;
         }
     }
+
+    /// <summary>
+    /// An opaque picture over the whole view (the backdrop) costs the software renderer a filtered, blended pass
+    /// over every pixel, every frame. It is drawn once, the same way, into a texture of the view's size and copied
+    /// into each frame, which gives the same pixels for a fraction of the work; drawn again when the picture, its
+    /// tint or the view's size changes. False, with nothing drawn, for any other picture.
+    /// </summary>
+    private bool TryCopyWholeView(Rectangle rect, Viewport viewport, GpuTexture texture, Raylib_cs.Color tint)
+    {
+        if (tint.A != 255 || !Covers(rect, viewport) || !texture.Opaque) return false;
+        var target = _cache.GetRenderTarget(this, viewport.Width, viewport.Height);
+        if (target.Id != _copyTarget || texture != _copySource || texture.Version != _copyVersion || !tint.Equals(_copyTint))
+        {
+            var t = texture.Texture;
+            Raylib.BeginTextureMode(target);
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(0, 0, viewport.Width, viewport.Height),
+                Vector2.Zero, 0f, tint);
+            Raylib.EndTextureMode();
+            (_copyTarget, _copySource, _copyVersion, _copyTint) = (target.Id, texture, texture.Version, tint);
+        }
+        // Both in OpenGL's rows, counted from the bottom: the copy lands where the picture would have been drawn.
+        var bottom = Raylib.GetRenderHeight() - viewport.Y - viewport.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, viewport.Width, viewport.Height, viewport.X, bottom, viewport.X + viewport.Width, bottom + viewport.Height, ColorBufferBit);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        return true;
+    }
+
+    private static bool Covers(Rectangle rect, Viewport viewport) =>
+        rect.X == viewport.X && rect.Y == viewport.Y && rect.Width == viewport.Width && rect.Height == viewport.Height;
+
+    /// <summary>
+    /// Raylib's framebuffer copy (glBlitFramebuffer with nearest filtering: corners, not sizes, despite the names),
+    /// called directly: the binding declares it without its arguments.
+    /// </summary>
+    [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
     private void DrawShape(Rectangle rect, ImageShape shape, GpuTexture? texture, Raylib_cs.Color tint, float uiScale)
     {

@@ -10,6 +10,7 @@ using Color = Ringbreak.Engine.Color;
 using Image = Ringbreak.Engine.UI.Image;
 using Material = Ringbreak.Engine.Rendering.Material;
 using Mesh = Ringbreak.Engine.Rendering.Mesh;
+using Texture2D = Ringbreak.Engine.Rendering.Texture2D;
 
 namespace Ringbreak.EndToEnd.Tests;
 
@@ -63,6 +64,52 @@ public sealed class DrawLayerTests(XDisplay display)
         finally { Raylib.UnloadImage(shot); }
     }
 
+    /// <summary>
+    /// A picture over the whole view shows the same whether it is drawn each frame (a see-through pixel in one
+    /// corner forces that) or drawn once and copied into each frame: not flipped, shifted or stretched.
+    /// </summary>
+    [Fact]
+    public void AWholeViewPictureCopiedIntoEachFrameShowsAsDrawn()
+    {
+        Raylib_cs.Image Shoot(string name, byte cornerAlpha)
+        {
+            var folder = Path.Combine(AppContext.BaseDirectory, "screenshots", nameof(DrawLayerTests));
+            var path = Path.Combine(folder, name + ".png");
+            if (File.Exists(path)) File.Delete(path);
+            // Small and stretched, as the backdrop is; lopsided, so that a flip or a shift shows.
+            var picture = Texture2D.FromPixels(27, 48, (x, y) => new Color(x / 27f, y / 48f, (x * y % 7) / 7f, x == 0 && y == 0 ? cornerAlpha / 255f : 1f),
+                mipmapped: false);
+            var scene = new LayerScene(new Runtime(), new Sprite(name, picture));
+            Assert.Equal(0, SetEnv("DISPLAY", display.Name, 1));
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            using (var host = new DesktopHost(scene.World, new HostOptions { Frames = 5, ScreenshotPath = path }, new Log(), folder))
+                host.Run();
+            var shot = Raylib.LoadImage(path);
+            Assert.True(shot.Width > 0, $"No screenshot was saved at {path}.");
+            return shot;
+        }
+
+        var copied = Shoot("copied", 255);
+        var drawn = Shoot("drawn", 254);
+        try
+        {
+            Assert.Equal((drawn.Width, drawn.Height), (copied.Width, copied.Height));
+            // The corner's one step of alpha moves its colour by at most one step.
+            for (var y = 0; y < drawn.Height; y++)
+                for (var x = 0; x < drawn.Width; x++)
+                {
+                    var (a, b) = (Raylib.GetImageColor(copied, x, y), Raylib.GetImageColor(drawn, x, y));
+                    Assert.True(Math.Abs(a.R - b.R) <= 1 && Math.Abs(a.G - b.G) <= 1 && Math.Abs(a.B - b.B) <= 1,
+                        $"At ({x}, {y}) the copied picture is ({a.R}, {a.G}, {a.B}), the drawn one ({b.R}, {b.G}, {b.B}).");
+                }
+        }
+        finally
+        {
+            Raylib.UnloadImage(copied);
+            Raylib.UnloadImage(drawn);
+        }
+    }
+
     [Fact]
     public void WhileAnOverlayIsShownItTakesThePointerFromTheFrontButton()
     {
@@ -103,7 +150,8 @@ public sealed class DrawLayerTests(XDisplay display)
     /// <summary>One of each layer over a box; the front panel is a button that counts its clicks.</summary>
     private sealed class LayerScene
     {
-        public LayerScene(Runtime world)
+        /// <param name="backdrop">The background image's picture; without one it is a plain colour.</param>
+        public LayerScene(Runtime world, Sprite? backdrop = null)
         {
             World = world;
             world.CreateObject("camera").AddComponent<Camera>(c => c.Background = CameraColor);
@@ -114,7 +162,11 @@ public sealed class DrawLayerTests(XDisplay display)
 
             var background = NewCanvas(DrawLayer.Background);
             background.AddComponent<UiRect>(r => r.Fill());
-            background.AddComponent<Image>(i => i.Color = BackgroundColor);
+            background.AddComponent<Image>(i =>
+            {
+                i.Color = backdrop is null ? BackgroundColor : Color.White;
+                i.Sprite = backdrop;
+            });
             var panel = Widget(NewCanvas(DrawLayer.Front), FrontPanel, PanelColor);
             panel.AddComponent<Button>().OnClick.AddListener(() => Clicks++);
             Overlay = NewCanvas(DrawLayer.Overlay);
