@@ -69,6 +69,8 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Inv
 #pragma warning restore RS0030
 
 NativeHeap.KeepFreedMemory();
+// Before any other thread of the game's own starts, and before the window: the renderer reads it then.
+var threadsLimited = SoftwareRendererThreads.Limit();
 // The fonts' glyphs and the scene's pictures and sounds are made on other cores while the audio device and the window open.
 FontSet.Prepare();
 GameScenes.Prepare();
@@ -79,6 +81,7 @@ var log = fileLog is null ? new Log(new ConsoleLogSink()) : new Log(new ConsoleL
 // The first line of every run names the version, so a log sent with a bug report says which game wrote it.
 log.Info($"Ringbreak {GameScenes.Version} starting");
 if (logProblem is not null) log.Warning(logProblem + "; logging to the console only.");
+if (threadsLimited) log.Info($"A software renderer draws with {SoftwareRendererThreads.Count} threads ({SoftwareRendererThreads.Variable} sets another count).");
 
 DataFolderLock? folderLock;
 try
