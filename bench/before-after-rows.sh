@@ -5,14 +5,21 @@
 # allocation figure counts the whole process (GC.GetTotalAllocatedBytes). The machine may be shared: figures of
 # time and CPU are medians and still noisy; the script says what it ran.
 # Rows: the idle menu's CPU, a level start's allocations, the payment page's allocations while it animates, start-up,
-# balls in flight, the sandbox under load. The release's size is ./release's to report.
-# Usage: bench/before-after-rows.sh [commit, default fa22ae6] [--no-page]  (--no-page leaves out the page, which needs Chromium)
+# balls in flight, the sandbox under load, and the methods the JIT compiles during play after the first level (each
+# tree's own ./release, played by bench/play-compiles.sh). The release's size is ./release's to report.
+# Usage: bench/before-after-rows.sh [commit, default fa22ae6] [--no-page] [--no-play]
+#   --no-page leaves out the page, which needs Chromium; --no-play the scripted play (two releases, 2 min of play each)
 set -euo pipefail
 
 base=fa22ae6
 page=1
+play=1
 for arg in "$@"; do
-    if [[ $arg == --no-page ]]; then page=0; else base=$arg; fi
+    case $arg in
+        --no-page) page=0 ;;
+        --no-play) play=0 ;;
+        *) base=$arg ;;
+    esac
 done
 root=$(cd "$(dirname "$0")/.." && pwd)
 work=$(mktemp -d)
@@ -76,13 +83,21 @@ cores_once() {
     awk -v s="$start" -v e="$end" -v t="$ticks" 'BEGIN { printf "%.2f", (e - s) / t / 6 }'
 }
 
-# Each configuration three times, the configurations interleaved so that all see the machine alike; medians.
+# Each configuration three times, the configurations interleaved so that all see the machine alike; medians. Every
+# 60 fps row has the same settings as the floors beside it; today's tree runs at 60 only if it knows --max-fps.
 declare -A cpu
 configs=(menu-today menu-new menu-new-60 play-new-60 bare-60 baseline-60)
+today_caps=0
+if grep -q -- '--max-fps' "$work/before/src/Desktop/HostOptions.cs"; then
+    today_caps=1
+    configs+=(menu-today-60 play-today-60)
+fi
 run_config() {
     local data=$work/data-$1-$RANDOM
     case $1 in
         menu-today) cores_once "$(bin before Desktop Ringbreak)" --frames 1000000 --data-dir "$data" ;;
+        menu-today-60) cores_once "$(bin before Desktop Ringbreak)" --frames 1000000 --max-fps 60 --data-dir "$data" ;;
+        play-today-60) cores_once "$(bin before Desktop Ringbreak)" --frames 1000000 --max-fps 60 --bench-scene largest --data-dir "$data" ;;
         menu-new) cores_once "$(bin after Desktop Ringbreak)" --frames 1000000 --data-dir "$data" ;;
         menu-new-60) cores_once "$(bin after Desktop Ringbreak)" --frames 1000000 --max-fps 60 --data-dir "$data" ;;
         play-new-60) cores_once "$(bin after Desktop Ringbreak)" --frames 1000000 --max-fps 60 --bench-scene largest --data-dir "$data" ;;
@@ -90,7 +105,7 @@ run_config() {
         baseline-60) cores_once "$baseline" --fps 60 --msaa off --frames 1000000 ;;
     esac
 }
-echo "measuring CPU (6 configurations, 3 rounds, 10 s each)..."
+echo "measuring CPU (${#configs[@]} configurations, 3 rounds, 10 s each)..."
 for round in 1 2 3; do
     for config in "${configs[@]}"; do cpu[$config]+="$(run_config "$config") "; done
 done
@@ -134,6 +149,21 @@ for side in before after; do
     done
 done
 
+if ((play)); then
+    echo "measuring the methods compiled during play (each tree's ./release, 120 s of scripted play each)..."
+    declare -A compiles
+    for side in before after; do
+        tree=$root
+        [[ $side == before ]] && tree=$work/before
+        archive=$("$tree/release" --out "$work/release-$side" linux | tail -n 1)
+        mkdir -p "$work/unpacked-$side"
+        tar -C "$work/unpacked-$side" -xzf "$archive"
+        # A display of the script's own, as a player's screen would be.
+        compiles[$side]=$(DISPLAY= "$root/bench/play-compiles.sh" "$(echo "$work/unpacked-$side"/Ringbreak-*/game/Ringbreak)" 120 |
+            sed -n 's/^during play after the first level: \([0-9]*\) methods.*/\1/p')
+    done
+fi
+
 if ((page)); then
     echo "measuring the payment page (3 open/close cycles each)..."
     page_today=$("$(bin before WebViewBench Ringbreak.WebViewBench)" --cycles 3 2>/dev/null | grep 'allocated by the whole process' || echo "(no figure)")
@@ -144,10 +174,15 @@ echo
 echo "today = $base, new = the working tree; machine: $(nproc) CPUs, software GL ($(grep -m1 -o 'llvmpipe[^;]*' <<<"$("$(bin after Desktop Ringbreak)" --frames 1 --data-dir "$work/renderer" 2>&1)" || echo "renderer unknown")), possibly shared"
 row() { printf '%-34s | %-30s | %-34s | %s\n' "$@"; }
 row "what" "today" "new" "floor"
-row "idle main menu, cores" "${cpu[menu-today]} (MSAA 4x, 120 fps cap)" "${cpu[menu-new]} (120 fps cap); ${cpu[menu-new-60]} at 60" "bare window 60 fps: ${cpu[bare-60]}; same scene 60 fps: ${cpu[baseline-60]}"
-row "in play (largest level), cores" "-" "${cpu[play-new-60]} at 60 fps" "same-scene baseline 60 fps: ${cpu[baseline-60]}"
+today_menu="${cpu[menu-today]} (its own cap)" today_play="-"
+if ((today_caps)); then today_menu+="; ${cpu[menu-today-60]} at 60" today_play="${cpu[play-today-60]} at 60 fps"; fi
+row "idle main menu, cores" "$today_menu" "${cpu[menu-new]} (120 fps cap); ${cpu[menu-new-60]} at 60" "bare window 60 fps: ${cpu[bare-60]}; same scene 60 fps: ${cpu[baseline-60]}"
+row "in play (largest level), cores" "$today_play" "${cpu[play-new-60]} at 60 fps" "bare window: ${cpu[bare-60]}; same scene: ${cpu[baseline-60]} (60 fps)"
 row "a level start, MiB allocated" "$(value level-start-mib "$headless_today")" "$(value level-start-mib "$headless_new")" "-"
 row "  methods compiled during one" "$(value level-start-jit "$headless_today")" "$(value level-start-jit "$headless_new")" "0"
+if ((play)); then
+    row "methods compiled in 2 min of play" "${compiles[before]} (./release, window)" "${compiles[after]} (./release, window)" "0 (after the first level)"
+fi
 # "1.23 MB/s, 4 gen2" from the page benchmark's line.
 page_figure() { sed -n 's/.*: median \([0-9.]*\) MB\/s, highest \([0-9.]*\) MB\/s; gen2 collections in those 300 frames: median \([0-9]*\).*shown in them: median \([0-9]*\).*/\1 MB\/s (max \2), \3 gen2, \4 page frames/p' <<<"$1"; }
 if ((page)); then
