@@ -4,7 +4,9 @@
 # at fixed places of the 1080x1920 screen: levels fired at (won, and lost once the rings grow), NEXT and RESTART,
 # a power-up each round, and every third round the skin shop's tabs and arrows and the coin shop's packages. The
 # count is the JIT's own list of what it compiled (DOTNET_JitDisasmSummary, written as it goes), so any build can
-# be measured, whatever its options; what the runtime compiles while the game closes is left out.
+# be measured, whatever its options; what the runtime compiles while the game closes is left out. The runtime
+# writes that list in blocks, so where the game has --jit-log (its own count, logged each second it grows) the
+# phases are read from that instead; from the list alone a phase's figure may be off by a few dozen.
 # Usage: bench/play-compiles.sh GAME [seconds of play after the first level, default 150] [--list FILE]
 #   GAME is the game's program, e.g. the Ringbreak of an unpacked ./release archive; --list keeps the JIT's list.
 set -euo pipefail
@@ -31,7 +33,9 @@ trap cleanup EXIT
 source "$root/bench/virtual-display.sh" 1080x1920
 
 jit=$work/jit.txt
-DOTNET_JitDisasmSummary=1 DOTNET_JitStdOutFile=$jit "$game" --data-dir "$work/data" --seed 7 >"$work/game.log" 2>&1 &
+own_count=()
+"$game" --help 2>/dev/null | grep -q -- --jit-log && own_count=(--jit-log)
+DOTNET_JitDisasmSummary=1 DOTNET_JitStdOutFile=$jit "$game" --data-dir "$work/data" --seed 7 "${own_count[@]}" >"$work/game.log" 2>&1 &
 game_pid=$!
 window=
 for _ in $(seq 150); do
@@ -40,14 +44,20 @@ for _ in $(seq 150); do
     sleep 0.2
 done
 [[ -n $window ]] || { echo "play-compiles: the game's window did not open" >&2; exit 1; }
-compiled() { grep -c 'JIT compiled' "$jit" 2>/dev/null || echo 0; }
+compiled() {
+    if ((${#own_count[@]})); then
+        { grep -o 'JIT: [0-9]* methods' "$work/game.log" || echo 'JIT: 0 methods'; } | tail -n 1 | tr -dc '0-9'
+    else
+        grep -c 'JIT compiled' "$jit" 2>/dev/null || echo 0
+    fi
+}
 # A press and a release at a point of the 1080x1920 reference screen (the window is half that).
 tap() { xdotool mousemove --window "$window" $(($1 / 2)) $(($2 / 2)) sleep 0.05 mousedown 1 sleep 0.08 mouseup 1; }
 
 sleep 4
 at_menu=$(compiled)
 tap 540 1380
-sleep 4
+sleep 5
 at_level=$(compiled)
 steps=()
 step_end=$((SECONDS + 30))
@@ -80,12 +90,14 @@ while ((SECONDS < end)); do
         step_end=$((SECONDS + 30))
     fi
 done
+sleep 1.5
 at_end=$(compiled)
 kill "$game_pid"
 wait "$game_pid" 2>/dev/null || true
 game_pid=
 [[ -n $list ]] && cp "$jit" "$list"
 
+echo "counted by: $( ((${#own_count[@]})) && echo "the game's --jit-log" || echo "the JIT's list")"
 echo "start-up to the menu (4 s after the window opened): $at_menu methods compiled"
 echo "menu to the first level loaded: $((at_level - at_menu))"
 previous=$at_level
