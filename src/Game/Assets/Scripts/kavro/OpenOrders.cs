@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Ringbreak.Engine.Services;
 using Ringbreak.Engine.Storage;
 
@@ -25,15 +26,18 @@ public readonly record struct OpenOrder(string AppOrderId, string OrderNo, int C
 /// came back). Taking an order off goes into the same store write as the coins it credits, so each paid order is
 /// credited once. Nothing but order ids, numbers, coin amounts and times is kept here.
 /// </summary>
-public static class OpenOrders
+public static partial class OpenOrders
 {
     public const string Key = "OPEN_ORDERS";
     /// <summary>Where a stored list that could not be read wholly is copied before the readable part replaces it.</summary>
     public const string SetAsideKey = "OPEN_ORDERS_UNREADABLE";
 
-    private static readonly JsonSerializerOptions Format = new() { PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower };
-
     private sealed record Entry(string? AppOrderId, string? OrderNo, int Coins, long KeptAt);
+
+    // Made at build time: nothing of the list's reading or writing is left for the JIT while the player pays.
+    [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.SnakeCaseLower)]
+    [JsonSerializable(typeof(Entry[]))]
+    private sealed partial class Format : JsonSerializerContext;
 
     /// <summary>
     /// The kept orders, oldest first. A stored text that cannot be read wholly (a damaged store, a half-written value)
@@ -80,7 +84,7 @@ public static class OpenOrders
     private static PreferenceChange Writing(OpenOrder[] orders) =>
         orders.Length == 0
             ? PreferenceChange.Delete(Key)
-            : PreferenceChange.SetString(Key, JsonSerializer.Serialize(orders.Select(o => new Entry(o.AppOrderId, o.OrderNo, o.Coins, o.KeptAt)), Format));
+            : PreferenceChange.SetString(Key, JsonSerializer.Serialize(Array.ConvertAll(orders, o => new Entry(o.AppOrderId, o.OrderNo, o.Coins, o.KeptAt)), Format.Default.EntryArray));
 
     /// <summary>Reads the list entry by entry into <paramref name="orders"/>; what went wrong, or null when all of it was read.</summary>
     private static string? Parse(string text, List<OpenOrder> orders)
@@ -110,7 +114,7 @@ public static class OpenOrders
     {
         try
         {
-            var entry = element.Deserialize<Entry>(Format);
+            var entry = element.Deserialize(Format.Default.Entry);
             if (entry is null || entry.Coins <= 0) return null;
             var order = new OpenOrder(entry.AppOrderId ?? "", entry.OrderNo ?? "", entry.Coins, entry.KeptAt);
             return order.Key.Length == 0 ? null : order;
