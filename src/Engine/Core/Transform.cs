@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ringbreak.Engine;
 
@@ -14,6 +15,13 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _dirty = true;
+    // Whether the rotation and scale rows of the world matrix may be stale too; a root that only moved keeps them.
+    private bool _linearDirty = true;
+    private int _version;
+    // Whether a descendant's world matrix or version was read since this transform last marked its children. While it
+    // is not, every descendant is still stale from that marking and nobody has seen it since, so a change here need not
+    // visit them again: a ball moved every frame leaves its unread children alone.
+    private bool _descendantsRead;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -22,13 +30,23 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
-    /// <summary>Bumped on every change of this transform or an ancestor; lets caches of world poses detect motion.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Changes with every change of this transform or an ancestor: after one it differs from every value read before it.
+    /// Lets caches of world poses detect motion.
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            Parent?.NoteDescendantRead();
+            return _version;
+        }
+    }
 
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { _localPosition = value; MarkDirty(linear: false); }
     }
 
     public Quaternion LocalRotation
@@ -50,25 +68,55 @@ public sealed class Transform
         set => LocalRotation = MathUtil.Euler(value);
     }
 
-    public Matrix4x4 LocalToWorld
+    public Matrix4x4 LocalToWorld => WorldMatrix;
+
+    /// <summary>The cached world matrix itself, rebuilt first if stale: for readers every frame, which need no copy of it.</summary>
+    internal ref readonly Matrix4x4 WorldMatrix
     {
         get
         {
-            if (_dirty)
-            {
-                var local = Matrix4x4.CreateScale(_localScale)
-                    * Matrix4x4.CreateFromQuaternion(_localRotation)
-                    * Matrix4x4.CreateTranslation(_localPosition);
-                _localToWorld = Parent is null ? local : local * Parent.LocalToWorld;
-                _dirty = false;
-            }
-            return _localToWorld;
+            if (_dirty) Rebuild();
+            return ref _localToWorld;
         }
+    }
+
+    // Kept out of the readers, so that each of them reads the finished matrix in place rather than a copy of it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Rebuild()
+    {
+        if (Parent is null)
+        {
+            if (_linearDirty) ComposeLinear(ref _localToWorld);
+            _localToWorld.W = new Vector4(_localPosition, 1f);
+        }
+        else
+        {
+            Parent.NoteDescendantRead();
+            var local = default(Matrix4x4);
+            ComposeLinear(ref local);
+            local.W = new Vector4(_localPosition, 1f);
+            _localToWorld = local * Parent.WorldMatrix;
+        }
+        _dirty = false;
+        _linearDirty = false;
+    }
+
+    /// <summary>
+    /// The rotation and scale rows of scale, then rotation, then translation: the same as the product of the three,
+    /// without its multiplications by the zeros of the scale and translation matrices. The translation row is the
+    /// local position.
+    /// </summary>
+    private void ComposeLinear(ref Matrix4x4 m)
+    {
+        var rotation = Matrix4x4.CreateFromQuaternion(_localRotation);
+        m.X = rotation.X * _localScale.X;
+        m.Y = rotation.Y * _localScale.Y;
+        m.Z = rotation.Z * _localScale.Z;
     }
 
     public Vector3 Position
     {
-        get => LocalToWorld.Translation;
+        get => WorldMatrix.Translation;
         set => LocalPosition = Parent is null ? value : Vector3.Transform(value, WorldToParent());
     }
 
@@ -107,6 +155,8 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        // Whatever was read of this subtree before, its new ancestors must visit it on their next change.
+        parent?.NoteDescendantRead();
         if (wasRoot != (parent is null)) Object.World.OnRootChanged(Object, parent is null);
 
         if (keepWorldPose)
@@ -143,16 +193,19 @@ public sealed class Transform
 
     private static float SafeDivide(float a, float b) => b == 0 ? 0 : a / b;
 
-    private void MarkDirty()
+    private void MarkDirty(bool linear = true)
     {
-        Version++;
-        if (_dirty) { MarkChildrenDirty(); return; }
+        _version++;
         _dirty = true;
-        MarkChildrenDirty();
+        _linearDirty |= linear;
+        if (!_descendantsRead) return;
+        _descendantsRead = false;
+        for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
-    private void MarkChildrenDirty()
+    /// <summary>Flags this transform and its ancestors up to the first one already flagged (whose ancestors all are).</summary>
+    private void NoteDescendantRead()
     {
-        for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        for (var t = this; t is not null && !t._descendantsRead; t = t.Parent) t._descendantsRead = true;
     }
 }

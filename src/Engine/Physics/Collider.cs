@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ringbreak.Engine.Physics;
 
@@ -13,6 +14,9 @@ public abstract class Collider : Component
     private int _cachedTransformVersion = int.MinValue;
     private int _cachedShapeVersion = -1;
     private int _shapeVersion;
+    private float _worldRadius;
+    private Vector3 _worldAnchor;
+    private Aabb _worldBounds;
 
     private protected Collider(int worldPointCapacity) => _worldPoints = new Vector3[worldPointCapacity];
 
@@ -46,11 +50,17 @@ public abstract class Collider : Component
     }
 
     /// <summary>Rounding added around the core in world units (a sphere's radius, 0 for polytopes).</summary>
-    internal float WorldRadius { get { RefreshWorldShape(); return field; } private set; }
+    internal float WorldRadius { get { RefreshWorldShape(); return _worldRadius; } }
 
-    internal Vector3 WorldAnchor { get { RefreshWorldShape(); return field; } private set; }
+    internal Vector3 WorldAnchor { get { RefreshWorldShape(); return _worldAnchor; } }
 
-    internal Aabb WorldBounds { get { RefreshWorldShape(); return field; } private set; }
+    internal Aabb WorldBounds { get { RefreshWorldShape(); return _worldBounds; } }
+
+    /// <summary>The anchor as of the last <see cref="RefreshWorldShape"/>.</summary>
+    internal Vector3 LastAnchor => _worldAnchor;
+
+    /// <summary>The bound as of the last <see cref="RefreshWorldShape"/>.</summary>
+    internal Aabb LastBounds => _worldBounds;
 
     /// <summary>Subclasses call this whenever a shape parameter changes, so the world shape is rebuilt.</summary>
     private protected void ShapeChanged() => _shapeVersion++;
@@ -81,18 +91,23 @@ public abstract class Collider : Component
         Id = -1;
     }
 
-    private void RefreshWorldShape()
+    /// <summary>Brings the world shape up to the current pose; after it the world values can be read without a check each.</summary>
+    internal void RefreshWorldShape()
+    {
+        if (_cachedTransformVersion != Transform.Version || _cachedShapeVersion != _shapeVersion) RebuildWorldShape();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RebuildWorldShape()
     {
         var transform = Transform;
-        if (_cachedTransformVersion == transform.Version && _cachedShapeVersion == _shapeVersion) return;
         var count = LocalPointCount;
         if (_worldPoints.Length < count) _worldPoints = new Vector3[count];
         var points = new Span<Vector3>(_worldPoints, 0, count);
-        var radius = BuildWorldShape(transform.LocalToWorld, points, out var anchor);
+        // Written straight into the fields: a copy of a three-float vector kept on the stack between calls costs more.
+        _worldRadius = BuildWorldShape(transform.WorldMatrix, points, out _worldAnchor);
         _worldPointCount = count;
-        WorldRadius = radius;
-        WorldAnchor = anchor;
-        WorldBounds = Aabb.Of(points, radius);
+        _worldBounds = Aabb.Of(points, _worldRadius);
         _cachedTransformVersion = transform.Version;
         _cachedShapeVersion = _shapeVersion;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Ringbreak.Engine.Physics;
@@ -30,26 +31,38 @@ public sealed class PhysicsWorld
 
     private readonly record struct Contact(float Fraction, Collider Mover, Collider Other, long Key);
 
-    /// <summary>A collider taking part in this step, with its motion over the step and its bound in world space.</summary>
-    private readonly record struct Body(Collider Collider, Vector3 Motion, Aabb Bounds);
+    /// <summary>A collider's motion over this step and its bound in world space.</summary>
+    private readonly record struct Body(Vector3 Motion, Aabb Bounds);
 
-    /// <summary>The bodies of one kind (moving or standing) and their order by where their bounds start along the sweep's axis.</summary>
+    /// <summary>
+    /// The colliders of one kind (moving or standing) taking part in this step, their bodies, and their order by where
+    /// their bounds start along the sweep's axis.
+    /// </summary>
     private sealed class BodyList
     {
+        public Collider[] Colliders = new Collider[64];
         public Body[] Bodies = new Body[64];
         public float[] Keys = new float[64];
         public int[] Order = new int[64];
         public int Count;
 
-        public void Add(in Body body)
+        /// <summary>Takes <paramref name="collider"/> in and gives the place of its body, to be filled in.</summary>
+        public ref Body Add(Collider collider)
         {
-            if (Count == Bodies.Length)
-            {
-                Array.Resize(ref Bodies, Count * 2);
-                Keys = new float[Count * 2];
-                Order = new int[Count * 2];
-            }
-            Bodies[Count++] = body;
+            if (Count == Bodies.Length) Grow();
+            // From frame to frame the same colliders mostly come in the same order: leaving a place that already holds
+            // its collider spares the store's write barrier.
+            if (!ReferenceEquals(Colliders[Count], collider)) Colliders[Count] = collider;
+            return ref Bodies[Count++];
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private void Grow()
+        {
+            Array.Resize(ref Colliders, Count * 2);
+            Array.Resize(ref Bodies, Count * 2);
+            Keys = new float[Count * 2];
+            Order = new int[Count * 2];
         }
 
         public void Sort(int axis)
@@ -62,8 +75,6 @@ public sealed class PhysicsWorld
             Keys.AsSpan(0, Count).Sort(Order.AsSpan(0, Count));
         }
 
-        /// <summary>The body at place <paramref name="rank"/> in the sorted order.</summary>
-        public ref readonly Body At(int rank) => ref Bodies[Order[rank]];
     }
 
     internal PhysicsWorld(Runtime world)
@@ -130,18 +141,21 @@ public sealed class PhysicsWorld
         foreach (var collider in _colliders)
         {
             if (!collider.Participates || !collider.HasShape) continue;
-            var bounds = collider.WorldBounds;
-            var anchor = collider.WorldAnchor;
+            collider.RefreshWorldShape();
+            // Each body is filled in only once its place is taken, so that nothing computed for it waits on the stack.
             if (!collider.IsMoving)
             {
-                collider.RecordAnchor(anchor);
-                _standing.Add(new Body(collider, Vector3.Zero, bounds));
+                ref var standing = ref _standing.Add(collider);
+                collider.RecordAnchor(collider.LastAnchor);
+                standing = new Body(Vector3.Zero, collider.LastBounds);
                 continue;
             }
+            ref var mover = ref _movers.Add(collider);
+            var anchor = collider.LastAnchor;
             var motion = collider.HasPreviousAnchor ? anchor - collider.PreviousAnchor : Vector3.Zero;
             collider.RecordAnchor(anchor);
             // A moving collider's bound covers its whole path over the step.
-            _movers.Add(new Body(collider, motion, bounds.Swept(-motion)));
+            mover = new Body(motion, collider.LastBounds.Swept(-motion));
         }
     }
 
@@ -168,8 +182,9 @@ public sealed class PhysicsWorld
             var end = mover.Bounds.Max[axis];
             for (var s = FirstAtOrAfter(keys, start - longest); s < keys.Length && keys[s] <= end; s++)
             {
-                ref readonly var standing = ref _standing.At(s);
-                if (standing.Bounds.Max[axis] >= start) Candidate(mover, standing);
+                var index = _standing.Order[s];
+                ref readonly var standing = ref _standing.Bodies[index];
+                if (standing.Bounds.Max[axis] >= start) Candidate(_movers.Colliders[m], mover, _standing.Colliders[index], standing);
             }
         }
         if (MovingCollidersMeet) PairMovers(axis);
@@ -193,21 +208,25 @@ public sealed class PhysicsWorld
         _movers.Sort(axis);
         for (var a = 0; a < _movers.Count; a++)
         {
-            ref readonly var one = ref _movers.At(a);
+            var oneIndex = _movers.Order[a];
+            var oneCollider = _movers.Colliders[oneIndex];
+            ref readonly var one = ref _movers.Bodies[oneIndex];
             var end = one.Bounds.Max[axis];
             for (var b = a + 1; b < _movers.Count && _movers.Keys[b] <= end; b++)
             {
-                ref readonly var other = ref _movers.At(b);
+                var otherIndex = _movers.Order[b];
+                var otherCollider = _movers.Colliders[otherIndex];
+                ref readonly var other = ref _movers.Bodies[otherIndex];
                 // Of two moving ones the earlier registered sweeps, so that every run agrees.
-                if (one.Collider.Id < other.Collider.Id) Candidate(one, other);
-                else Candidate(other, one);
+                if (oneCollider.Id < otherCollider.Id) Candidate(oneCollider, one, otherCollider, other);
+                else Candidate(otherCollider, other, oneCollider, one);
             }
         }
     }
 
-    private void Candidate(in Body mover, in Body other)
+    private void Candidate(Collider a, in Body mover, Collider b, in Body other)
     {
-        if (mover.Bounds.Overlaps(other.Bounds)) TestPair(mover, other);
+        if (mover.Bounds.Overlaps(other.Bounds)) TestPair(a, mover, b, other);
     }
 
     private int WidestAxis()
@@ -230,10 +249,8 @@ public sealed class PhysicsWorld
         }
     }
 
-    private void TestPair(in Body mover, in Body other)
+    private void TestPair(Collider a, in Body mover, Collider b, in Body other)
     {
-        var a = mover.Collider;
-        var b = other.Collider;
         if (!a.IsTrigger && !b.IsTrigger) return;
         if (ReferenceEquals(a.Object, b.Object)) return;
         var relative = mover.Motion - other.Motion;

@@ -27,11 +27,12 @@ public sealed class SphereCollider : Collider
     private protected override float BuildWorldShape(in Matrix4x4 localToWorld, Span<Vector3> points, out Vector3 anchor)
     {
         anchor = points[0] = Vector3.Transform(Center, localToWorld);
-        var scale = MathF.Max(AxisLength(localToWorld.M11, localToWorld.M12, localToWorld.M13),
-            MathF.Max(AxisLength(localToWorld.M21, localToWorld.M22, localToWorld.M23),
-                AxisLength(localToWorld.M31, localToWorld.M32, localToWorld.M33)));
+        // The root of the largest square: the same as the largest root, for one root instead of three.
+        var scale = MathF.Sqrt(MathF.Max(AxisLengthSquared(localToWorld.M11, localToWorld.M12, localToWorld.M13),
+            MathF.Max(AxisLengthSquared(localToWorld.M21, localToWorld.M22, localToWorld.M23),
+                AxisLengthSquared(localToWorld.M31, localToWorld.M32, localToWorld.M33))));
         return MathF.Abs(Radius) * scale;
     }
 
-    private static float AxisLength(float x, float y, float z) => MathF.Sqrt(x * x + y * y + z * z);
+    private static float AxisLengthSquared(float x, float y, float z) => x * x + y * y + z * z;
 }
