@@ -155,8 +155,6 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        // Whatever was read of this subtree before, its new ancestors must visit it on their next change.
-        parent?.NoteDescendantRead();
         if (wasRoot != (parent is null)) Object.World.OnRootChanged(Object, parent is null);
 
         if (keepWorldPose)
