@@ -5,13 +5,14 @@ using Ringbreak.Engine;
 using Ringbreak.Engine.Hosting;
 using Ringbreak.Engine.Storage;
 using Ringbreak.Engine.Tweening;
+using Ringbreak.Game;
 using Ringbreak.Game.Scene;
 
 // The headless figures of bench/before-after-rows.sh, printed as "key value" lines; only calls that every version of
 // the engine has, so that the script can run it on an earlier commit too. Allocations count the whole process.
 // level-start-mib: what one more load of the game scene allocates once the first has loaded (and 60 frames after it),
 // level-start-jit: methods compiled meanwhile, balls-200-us / balls-1000-us: a frame of the largest level with a
-// stream of balls in flight.
+// stream of balls in flight, moved as shots are.
 const float Frame = 1f / 60f;
 
 var host = new HeadlessHost(new MemoryPreferences(), seed: 1, frameSeconds: Frame);
@@ -50,14 +51,22 @@ static double BallFrame(int balls)
     BenchScenes.LargestLevelWithBalls(world, 0);
     var template = world.Roots.First(r => r.Name == "Templates").Find("Ball")
         ?? throw new InvalidOperationException("The game scene has no ball template.");
-    // One stream on the line the player fires along, short of the rings: the balls overlap one another.
+    var spawner = world.Roots.First(r => r.Name == "BulletSpawn").GetComponent<BulletSpawn>()
+        ?? throw new InvalidOperationException("The game scene has no ball spawner.");
+    var aim = spawner.target!.Position;
+    // Where a shot starts, just before the nearest ring (which stands at the elements' origin).
+    var touchZ = world.Roots.First(r => r.Name == "LevelElements").Transform.Position.Z - 1f;
+    // One stream on the line the player fires along, the balls overlapping one another. Each flies as a shot does
+    // (straight at the target, at the spawner's speed, linear) and turns back where a shot would start, so that it
+    // stays in flight, short of the rings, for as long as the frames are measured.
     for (var i = 0; i < balls; i++)
     {
         var angle = i * 2.39996f;
         var lane = 0.3f * MathF.Sqrt((i + 0.5f) / balls);
         var from = new Vector3(MathF.Cos(angle) * lane, MathF.Sin(angle) * lane, -8f + 4f * i / balls);
         var ball = world.Clone(template, from, Quaternion.Identity);
-        world.Tweens.Move(ball.Transform, from + new Vector3(0, 0, 1f), 2f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+        var turn = Vector3.Lerp(from, aim, (touchZ - from.Z) / (aim.Z - from.Z));
+        world.Tweens.Move(ball.Transform, turn, spawner.bulletSpeed).SetSpeedBased().SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
     }
     // Long enough for the frame's code to reach its optimised tier.
     host.RunFor(10f);

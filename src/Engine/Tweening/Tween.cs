@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ringbreak.Engine.Tweening;
 
@@ -28,6 +29,12 @@ internal sealed class Tween
 
     private readonly TweenEngine _engine;
 
+    // The values every frame of a move or a scale reads, declared first so that they share the object's first cache
+    // lines with the progress fields; the rest is read only when a tween starts or loops.
+    private Vector4 _from;
+    private Vector4 _end;
+    public TweenCallback OnUpdate;
+
     // What is tweened, set by the engine's entry points.
     private TweenKind _kind;
     private Transform? _transform;
@@ -50,8 +57,6 @@ internal sealed class Tween
     // Double, so long cycles stepped in small frames do not drift.
     private double _elapsed;
     private int _cycle;
-    private Vector4 _from;
-    private Vector4 _end;
     private Vector4 _change;
     private Quaternion _fromRotation;
     private Quaternion _endRotation;
@@ -64,7 +69,6 @@ internal sealed class Tween
     public bool Relative;
     public bool Unscaled;
     public TweenCallback OnStart;
-    public TweenCallback OnUpdate;
     public TweenCallback OnComplete;
 
     public Tween(TweenEngine engine, int slot)
@@ -313,6 +317,8 @@ internal sealed class Tween
         _ => _read!(_getter!, Target),
     };
 
+    // Inlined into its callers: passed to a call, the four floats would go through the stack on every frame.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Write(Vector4 value)
     {
         var v3 = new Vector3(value.X, value.Y, value.Z);

@@ -31,6 +31,8 @@ public sealed class TweenEngine
     // Made since the last tween step; they join the running list when the next step begins.
     private readonly List<Tween> _added = new();
     private float _unscaledTimeFactor = 1f;
+    // Whether a tween died since the running list was last cleared of the dead.
+    private bool _someDied;
 
     internal TweenEngine(Runtime world) => _world = world;
 
@@ -161,6 +163,7 @@ public sealed class TweenEngine
         if (!tween.IsLive) return;
         tween.MarkDead();
         Count--;
+        _someDied = true;
     }
 
     internal void Update(float deltaTime, float unscaledDeltaTime)
@@ -184,6 +187,9 @@ public sealed class TweenEngine
                 Kill(t);
             }
         }
+        // Most frames end no tween: the running list is then left as it is rather than walked once more.
+        if (!_someDied) return;
+        _someDied = false;
         ReleaseDead(_running);
     }
 
