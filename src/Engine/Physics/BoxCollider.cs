@@ -19,8 +19,6 @@ public sealed class BoxCollider : Collider
         set { field = value; ShapeChanged(); }
     } = Vector3.One;
 
-    private protected override int LocalPointCount => 8;
-
     private protected override float BuildWorldShape(in Matrix4x4 localToWorld, Span<Vector3> points, out Vector3 anchor)
     {
         var half = Size * 0.5f;

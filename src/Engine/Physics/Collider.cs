@@ -18,7 +18,11 @@ public abstract class Collider : Component
     private Vector3 _worldAnchor;
     private Aabb _worldBounds;
 
-    private protected Collider(int worldPointCapacity) => _worldPoints = new Vector3[worldPointCapacity];
+    private protected Collider(int pointCount)
+    {
+        _worldPoints = new Vector3[pointCount];
+        LocalPointCount = pointCount;
+    }
 
     /// <summary>Contacts are reported only for pairs in which at least one collider is a trigger.</summary>
     public bool IsTrigger { get; set; } = true;
@@ -65,8 +69,8 @@ public abstract class Collider : Component
     /// <summary>Subclasses call this whenever a shape parameter changes, so the world shape is rebuilt.</summary>
     private protected void ShapeChanged() => _shapeVersion++;
 
-    /// <summary>How many core points the shape has now.</summary>
-    private protected abstract int LocalPointCount { get; }
+    /// <summary>How many core points the shape has now: a field rather than a virtual call, read for every collider every step.</summary>
+    private protected int LocalPointCount { get; set; }
 
     /// <summary>Writes the world core points and returns the world rounding radius and the anchor.</summary>
     private protected abstract float BuildWorldShape(in Matrix4x4 localToWorld, Span<Vector3> points, out Vector3 anchor);

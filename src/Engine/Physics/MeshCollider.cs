@@ -26,10 +26,9 @@ public sealed class MeshCollider : Collider
             if (seen.Add(point)) unique.Add(point);
         // A fresh array rather than an in-place copy: clones of a template share the array they were copied with.
         _points = unique.ToArray();
+        LocalPointCount = _points.Length;
         ShapeChanged();
     }
-
-    private protected override int LocalPointCount => _points.Length;
 
     private protected override float BuildWorldShape(in Matrix4x4 localToWorld, Span<Vector3> points, out Vector3 anchor)
     {

@@ -28,6 +28,9 @@ public sealed class PhysicsWorld
     private HashSet<long> _touching = new();
     private HashSet<long> _touchingNow = new();
     private int _nextId;
+    // The sums of the bounds' centres and of their squares, taken while gathering.
+    private Vector3 _centerSum;
+    private Vector3 _centerSquareSum;
 
     private readonly record struct Contact(float Fraction, Collider Mover, Collider Other, long Key);
 
@@ -134,29 +137,30 @@ public sealed class PhysicsWorld
     /// </summary>
     public bool MovingCollidersMeet { get; set; }
 
+    /// <summary>Takes in every collider that takes part, and sums the centres of their bounds for <see cref="WidestAxis"/>.</summary>
     private void GatherParticipants()
     {
         _movers.Count = 0;
         _standing.Count = 0;
+        var sum = Vector3.Zero;
+        var sumSq = Vector3.Zero;
         foreach (var collider in _colliders)
         {
             if (!collider.Participates || !collider.HasShape) continue;
             collider.RefreshWorldShape();
             // Each body is filled in only once its place is taken, so that nothing computed for it waits on the stack.
-            if (!collider.IsMoving)
-            {
-                ref var standing = ref _standing.Add(collider);
-                collider.RecordAnchor(collider.LastAnchor);
-                standing = new Body(Vector3.Zero, collider.LastBounds);
-                continue;
-            }
-            ref var mover = ref _movers.Add(collider);
+            ref var body = ref collider.IsMoving ? ref _movers.Add(collider) : ref _standing.Add(collider);
             var anchor = collider.LastAnchor;
-            var motion = collider.HasPreviousAnchor ? anchor - collider.PreviousAnchor : Vector3.Zero;
+            var motion = collider.IsMoving && collider.HasPreviousAnchor ? anchor - collider.PreviousAnchor : Vector3.Zero;
             collider.RecordAnchor(anchor);
             // A moving collider's bound covers its whole path over the step.
-            mover = new Body(motion, collider.LastBounds.Swept(-motion));
+            body = new Body(motion, collider.LastBounds.Swept(-motion));
+            var center = (body.Bounds.Min + body.Bounds.Max) * 0.5f;
+            sum += center;
+            sumSq += center * center;
         }
+        _centerSum = sum;
+        _centerSquareSum = sumSq;
     }
 
     /// <summary>
@@ -231,22 +235,8 @@ public sealed class PhysicsWorld
 
     private int WidestAxis()
     {
-        var sum = Vector3.Zero;
-        var sumSq = Vector3.Zero;
-        Accumulate(_movers, ref sum, ref sumSq);
-        Accumulate(_standing, ref sum, ref sumSq);
-        var spread = sumSq - sum * sum / Math.Max(_movers.Count + _standing.Count, 1);
+        var spread = _centerSquareSum - _centerSum * _centerSum / Math.Max(_movers.Count + _standing.Count, 1);
         return spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
-    }
-
-    private static void Accumulate(BodyList list, ref Vector3 sum, ref Vector3 sumSq)
-    {
-        for (var i = 0; i < list.Count; i++)
-        {
-            var center = (list.Bodies[i].Bounds.Min + list.Bodies[i].Bounds.Max) * 0.5f;
-            sum += center;
-            sumSq += center * center;
-        }
     }
 
     private void TestPair(Collider a, in Body mover, Collider b, in Body other)

@@ -22,8 +22,6 @@ public sealed class SphereCollider : Collider
         set { field = value; ShapeChanged(); }
     } = 0.5f;
 
-    private protected override int LocalPointCount => 1;
-
     private protected override float BuildWorldShape(in Matrix4x4 localToWorld, Span<Vector3> points, out Vector3 anchor)
     {
         anchor = points[0] = Vector3.Transform(Center, localToWorld);
