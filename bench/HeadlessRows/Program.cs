@@ -70,14 +70,16 @@ static double BallFrame(int balls)
     }
     // Long enough for the frame's code to reach its optimised tier.
     host.RunFor(10f);
-    var frames = 0;
-    var clock = Stopwatch.StartNew();
-    while (clock.Elapsed.TotalSeconds < 1.5 || frames < 20)
+    // The median of short batches, so that a moment of other work on a shared machine does not weigh on the figure.
+    var batches = new List<double>();
+    var total = Stopwatch.StartNew();
+    while (total.Elapsed.TotalSeconds < 1.5 || batches.Count < 5)
     {
-        world.Step(Frame);
-        frames++;
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < 20; i++) world.Step(Frame);
+        batches.Add(clock.Elapsed.TotalMilliseconds * 1000 / 20);
     }
-    return clock.Elapsed.TotalMilliseconds * 1000 / frames;
+    return Median(batches);
 }
 
 static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
