@@ -60,6 +60,7 @@ tap 540 1380
 sleep 5
 at_level=$(compiled)
 steps=()
+after_first=0
 step_end=$((SECONDS + 30))
 end=$((SECONDS + seconds))
 round=0
@@ -85,6 +86,7 @@ while ((SECONDS < end)); do
     fi
     tap 540 1380
     sleep 3.5
+    ((round == 1)) && after_first=$(compiled)
     if ((SECONDS >= step_end)); then
         steps+=("$(compiled)")
         step_end=$((SECONDS + 30))
@@ -106,3 +108,5 @@ for i in "${!steps[@]}"; do
     previous=${steps[i]}
 done
 echo "during play after the first level: $((at_end - at_level)) methods in $seconds s ($round rounds)"
+echo "  in the first round (the first level played, its result, the next level loaded): $((after_first - at_level))"
+echo "  after it: $((at_end - after_first))"

@@ -68,8 +68,10 @@ static double BallFrame(int balls)
         var turn = Vector3.Lerp(from, aim, (touchZ - from.Z) / (aim.Z - from.Z));
         world.Tweens.Move(ball.Transform, turn, spawner.bulletSpeed).SetSpeedBased().SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
     }
-    // Long enough for the frame's code to reach its optimised tier.
-    host.RunFor(10f);
+    // Long enough for the frame's code to reach its optimised tier: 10 s of play, or 3 s of this machine's time where a
+    // frame is slow (an engine that pairs the balls with one another takes a good part of a second for each).
+    var warming = Stopwatch.StartNew();
+    for (var frame = 0; frame < 600 && warming.Elapsed.TotalSeconds < 3; frame++) world.Step(Frame);
     // The median of short batches, so that a moment of other work on a shared machine does not weigh on the figure.
     var batches = new List<double>();
     var total = Stopwatch.StartNew();
