@@ -72,10 +72,11 @@ static double BallFrame(int balls)
     // frame is slow (an engine that pairs the balls with one another takes a good part of a second for each).
     var warming = Stopwatch.StartNew();
     for (var frame = 0; frame < 600 && warming.Elapsed.TotalSeconds < 3; frame++) world.Step(Frame);
-    // The median of short batches, so that a moment of other work on a shared machine does not weigh on the figure.
+    // The median of short batches, so that a moment of other work on a shared machine does not weigh on the figure;
+    // fewer where a frame takes a good part of a second.
     var batches = new List<double>();
     var total = Stopwatch.StartNew();
-    while (total.Elapsed.TotalSeconds < 1.5 || batches.Count < 5)
+    while (total.Elapsed.TotalSeconds < 1.5 || (batches.Count < 5 && total.Elapsed.TotalSeconds < 10))
     {
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < 20; i++) world.Step(Frame);
