@@ -155,7 +155,12 @@ if ((play)); then
     for side in before after; do
         tree=$root
         [[ $side == before ]] && tree=$work/before
-        archive=$("$tree/release" --out "$work/release-$side" linux | tail -n 1)
+        # Earlier releases took the output folder as their only argument and built for Linux alone.
+        if grep -q -- '--out' "$tree/release"; then
+            archive=$("$tree/release" --out "$work/release-$side" linux | tail -n 1)
+        else
+            archive=$("$tree/release" "$work/release-$side" | tail -n 1)
+        fi
         mkdir -p "$work/unpacked-$side"
         tar -C "$work/unpacked-$side" -xzf "$archive"
         # A display of the script's own, as a player's screen would be.
