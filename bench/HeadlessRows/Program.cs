@@ -1,11 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Ringbreak.Engine;
 using Ringbreak.Engine.Hosting;
+using Ringbreak.Bench;
 using Ringbreak.Engine.Storage;
-using Ringbreak.Engine.Tweening;
-using Ringbreak.Game;
 using Ringbreak.Game.Scene;
 
 // The headless figures of bench/before-after-rows.sh, printed as "key value" lines; only calls that every version of
@@ -49,25 +47,7 @@ static double BallFrame(int balls)
     var world = host.World;
     GameScenes.Register(world);
     BenchScenes.LargestLevelWithBalls(world, 0);
-    var template = world.Roots.First(r => r.Name == "Templates").Find("Ball")
-        ?? throw new InvalidOperationException("The game scene has no ball template.");
-    var spawner = world.Roots.First(r => r.Name == "BulletSpawn").GetComponent<BulletSpawn>()
-        ?? throw new InvalidOperationException("The game scene has no ball spawner.");
-    var aim = spawner.target!.Position;
-    // Where a shot starts, just before the nearest ring (which stands at the elements' origin).
-    var touchZ = world.Roots.First(r => r.Name == "LevelElements").Transform.Position.Z - 1f;
-    // One stream on the line the player fires along, the balls overlapping one another. Each flies as a shot does
-    // (straight at the target, at the spawner's speed, linear) and turns back where a shot would start, so that it
-    // stays in flight, short of the rings, for as long as the frames are measured.
-    for (var i = 0; i < balls; i++)
-    {
-        var angle = i * 2.39996f;
-        var lane = 0.3f * MathF.Sqrt((i + 0.5f) / balls);
-        var from = new Vector3(MathF.Cos(angle) * lane, MathF.Sin(angle) * lane, -8f + 4f * i / balls);
-        var ball = world.Clone(template, from, Quaternion.Identity);
-        var turn = Vector3.Lerp(from, aim, (touchZ - from.Z) / (aim.Z - from.Z));
-        world.Tweens.Move(ball.Transform, turn, spawner.bulletSpeed).SetSpeedBased().SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
-    }
+    BallStream.Fire(world, balls);
     // Long enough for the frame's code to reach its optimised tier: 10 s of play, or 3 s of this machine's time where a
     // frame is slow (an engine that pairs the balls with one another takes a good part of a second for each).
     var warming = Stopwatch.StartNew();
