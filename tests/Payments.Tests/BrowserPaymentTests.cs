@@ -36,17 +36,6 @@ public sealed class BrowserPaymentTests(PaymentWorld world) : PaymentTest(world)
         return (client, wait, browser, orderNo);
     }
 
-    private async Task Pay(string orderNo)
-    {
-        using var browser = new HttpClient(new SocketsHttpHandler
-        {
-            AllowAutoRedirect = false,
-            SslOptions = { RemoteCertificateValidationCallback = (_, c, _, e) => PaymentCertificateTrust.Accepts(World.Sandbox.Certificate, c, e) },
-        });
-        using var pressed = await browser.PostAsync(new Uri(World.Sandbox.ApiBaseUrl, $"pay/{orderNo}/pay"), null);
-        Assert.Equal(HttpStatusCode.SeeOther, pressed.StatusCode);
-    }
-
     [Fact]
     public async Task The_page_goes_to_the_system_browser_and_the_order_paid_there_is_credited_once_on_the_focus_coming_back()
     {

@@ -130,14 +130,4 @@ public sealed class KeptOrderTests(PaymentWorld world) : PaymentTest(world)
         throw new Xunit.Sdk.XunitException("The sandbox never stored the order " + appOrderId);
     }
 
-    private async Task Pay(string orderNo)
-    {
-        using var browser = new HttpClient(new SocketsHttpHandler
-        {
-            AllowAutoRedirect = false,
-            SslOptions = { RemoteCertificateValidationCallback = (_, c, _, e) => PaymentCertificateTrust.Accepts(World.Sandbox.Certificate, c, e) },
-        });
-        using var pressed = await browser.PostAsync(new Uri(World.Sandbox.ApiBaseUrl, $"pay/{orderNo}/pay"), null);
-        Assert.Equal(HttpStatusCode.SeeOther, pressed.StatusCode);
-    }
 }

@@ -1,4 +1,6 @@
+using System.Net;
 using System.Text.RegularExpressions;
+using Ringbreak.Game;
 using Ringbreak.PaymentSandbox;
 
 namespace Ringbreak.Payments.Tests;
@@ -33,6 +35,18 @@ public abstract class PaymentTest : IClassFixture<PaymentWorld>, IDisposable
     }
 
     protected PaymentWorld World { get; }
+
+    /// <summary>Presses the sandbox page's pay button for <paramref name="orderNo"/>, as the player's browser would.</summary>
+    protected async Task Pay(string orderNo)
+    {
+        using var browser = new HttpClient(new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            SslOptions = { RemoteCertificateValidationCallback = (_, c, _, e) => PaymentCertificateTrust.Accepts(World.Sandbox.Certificate, c, e) },
+        });
+        using var pressed = await browser.PostAsync(new Uri(World.Sandbox.ApiBaseUrl, $"pay/{orderNo}/pay"), null);
+        Assert.Equal(HttpStatusCode.SeeOther, pressed.StatusCode);
+    }
 
     public void Dispose()
     {
