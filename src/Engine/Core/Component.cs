@@ -10,11 +10,13 @@ namespace Ringbreak.Engine;
 public abstract class Component
 {
     private SceneObject? _object;
+    // The object's transform, kept here too: the systems that walk components every frame reach it in one step.
+    private Transform? _transform;
     private bool _enabled = true;
 
     public SceneObject Object => _object ?? throw new InvalidOperationException("The component is not attached.");
     public bool IsAttached => _object is not null;
-    public Transform Transform => Object.Transform;
+    public Transform Transform => _transform ?? throw new InvalidOperationException("The component is not attached.");
     public Runtime World => Object.World;
 
     public bool IsCreated { get; private set; }
@@ -75,6 +77,7 @@ public abstract class Component
     {
         var copy = (Component)MemberwiseClone();
         copy._object = null;
+        copy._transform = null;
         copy.IsCreated = copy.IsStarted = copy.IsDestroyed = copy.IsEnabledInWorld = false;
         copy.OnCloned();
         return copy;
@@ -94,7 +97,11 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
 
-    internal void Bind(SceneObject owner) => _object = owner;
+    internal void Bind(SceneObject owner)
+    {
+        _object = owner;
+        _transform = owner.Transform;
+    }
 
     internal void RunCreatedAndEnabled()
     {

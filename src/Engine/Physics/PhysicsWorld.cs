@@ -176,14 +176,22 @@ public sealed class PhysicsWorld
         var axis = WidestAxis();
         _standing.Sort(axis);
         var longest = 0f;
+        var furthest = float.NegativeInfinity;
         for (var s = 0; s < _standing.Count; s++)
-            longest = MathF.Max(longest, _standing.Bodies[s].Bounds.Max[axis] - _standing.Bodies[s].Bounds.Min[axis]);
+        {
+            var bounds = _standing.Bodies[s].Bounds;
+            longest = MathF.Max(longest, bounds.Max[axis] - bounds.Min[axis]);
+            furthest = MathF.Max(furthest, bounds.Max[axis]);
+        }
         var keys = _standing.Keys.AsSpan(0, _standing.Count);
+        var nearest = keys.IsEmpty ? float.PositiveInfinity : keys[0];
         for (var m = 0; m < _movers.Count; m++)
         {
             ref readonly var mover = ref _movers.Bodies[m];
             var start = mover.Bounds.Min[axis];
             var end = mover.Bounds.Max[axis];
+            // Balls short of every standing span (or past them all), as most are on their way in, need no search.
+            if (end < nearest || start > furthest) continue;
             for (var s = FirstAtOrAfter(keys, start - longest); s < keys.Length && keys[s] <= end; s++)
             {
                 var index = _standing.Order[s];
