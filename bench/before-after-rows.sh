@@ -6,9 +6,10 @@
 # time and CPU are medians and still noisy; the script says what it ran.
 # Rows: the idle menu's CPU, a level start's allocations, the payment page's allocations while it animates, start-up,
 # balls in flight, the sandbox under load, and the methods the JIT compiles during play after the first level (each
-# tree's own ./release, played by bench/play-compiles.sh). The release's size is ./release's to report.
+# tree's own ./release, played by bench/play-compiles.sh), and the size of those two releases.
 # Usage: bench/before-after-rows.sh [commit, default fa22ae6] [--no-page] [--no-play]
-#   --no-page leaves out the page, which needs Chromium; --no-play the scripted play (two releases, 2 min of play each)
+#   --no-page leaves out the page, which needs Chromium; --no-play the two releases (2 min of scripted play each) and
+#   times the start-up of the plain Release builds instead
 set -euo pipefail
 
 base=fa22ae6
@@ -114,6 +115,33 @@ for config in "${configs[@]}"; do
     cpu[$config]=$(median ${cpu[$config]})
 done
 
+# Each tree's players' release, unpacked; the scripted play and the start-up rows run those.
+declare -A release_size installed_size
+mib() { du -sb "$1" | awk '{ printf "%.1f", $1 / 1048576 }'; }
+if ((play)); then
+    echo "building today's and the working tree's ./release..."
+    for side in before after; do
+        tree=$root
+        [[ $side == before ]] && tree=$work/before
+        # Earlier releases took the output folder as their only argument and built for Linux alone.
+        if grep -q -- '--out' "$tree/release"; then
+            archive=$("$tree/release" --out "$work/release-$side" linux | tail -n 1)
+        else
+            archive=$("$tree/release" "$work/release-$side" | tail -n 1)
+        fi
+        mkdir -p "$work/unpacked-$side"
+        tar -C "$work/unpacked-$side" -xzf "$archive"
+        release_size[$side]=$(mib "$archive") installed_size[$side]=$(mib "$work/unpacked-$side")
+    done
+    # The bare window's floor as the issue measured it: self-contained and ReadyToRun, as a release is.
+    dotnet publish "$root/bench/RaylibBaseline/RaylibBaseline.csproj" -c Release -r linux-x64 --self-contained \
+        -p:PublishReadyToRun=true -o "$work/bare-release" -v quiet -nologo >/dev/null
+fi
+released() { echo "$work/unpacked-$1"/Ringbreak-*/game/Ringbreak; }
+start_game() { if ((play)); then released "$1"; else bin "$1" Desktop Ringbreak; fi; }
+start_bare=$baseline start_kind="Release build, not ./release"
+if ((play)); then start_bare=$work/bare-release/RaylibBaseline start_kind="./release; bare window self-contained ReadyToRun"; fi
+
 echo "measuring start-up (5 rounds)..."
 start_ms() {
     local start end
@@ -122,15 +150,16 @@ start_ms() {
     end=$(date +%s%N)
     echo $(((end - start) / 1000000))
 }
-"$(bin before Desktop Ringbreak)" --frames 1 --data-dir "$work/warm" >/dev/null 2>&1
-"$baseline" --bare --frames 1 >/dev/null 2>&1
-start_today=() start_new=() start_bare=()
+# One unmeasured run of each first: the disk cache then holds all three, as it would for a player's second start.
+for side in before after; do "$(start_game "$side")" --frames 1 --data-dir "$work/warm-$side" >/dev/null 2>&1; done
+"$start_bare" --bare --frames 1 >/dev/null 2>&1
+start_today=() start_new=() start_floor=()
 for round in 1 2 3 4 5; do
-    start_today+=("$(start_ms "$(bin before Desktop Ringbreak)" --frames 1 --data-dir "$work/start-a-$round")")
-    start_new+=("$(start_ms "$(bin after Desktop Ringbreak)" --frames 1 --data-dir "$work/start-b-$round")")
-    start_bare+=("$(start_ms "$baseline" --bare --frames 1)")
+    start_today+=("$(start_ms "$(start_game before)" --frames 1 --data-dir "$work/start-a-$round")")
+    start_new+=("$(start_ms "$(start_game after)" --frames 1 --data-dir "$work/start-b-$round")")
+    start_floor+=("$(start_ms "$start_bare" --bare --frames 1)")
 done
-st=$(median "${start_today[@]}") sn=$(median "${start_new[@]}") sb=$(median "${start_bare[@]}")
+st=$(median "${start_today[@]}") sn=$(median "${start_new[@]}") sb=$(median "${start_floor[@]}")
 
 echo "measuring the headless rows..."
 headless_today=$("$(bin before HeadlessRows Ringbreak.HeadlessRows)")
@@ -153,18 +182,8 @@ if ((play)); then
     echo "measuring the methods compiled during play (each tree's ./release, 120 s of scripted play each)..."
     declare -A compiles
     for side in before after; do
-        tree=$root
-        [[ $side == before ]] && tree=$work/before
-        # Earlier releases took the output folder as their only argument and built for Linux alone.
-        if grep -q -- '--out' "$tree/release"; then
-            archive=$("$tree/release" --out "$work/release-$side" linux | tail -n 1)
-        else
-            archive=$("$tree/release" "$work/release-$side" | tail -n 1)
-        fi
-        mkdir -p "$work/unpacked-$side"
-        tar -C "$work/unpacked-$side" -xzf "$archive"
         # A display of the script's own, as a player's screen would be.
-        compiles[$side]=$(DISPLAY= "$root/bench/play-compiles.sh" "$(echo "$work/unpacked-$side"/Ringbreak-*/game/Ringbreak)" 120 |
+        compiles[$side]=$(DISPLAY= "$root/bench/play-compiles.sh" "$(released "$side")" 120 |
             sed -n 's/^during play after the first level: \([0-9]*\) methods.*/\1/p')
     done
 fi
@@ -193,7 +212,7 @@ page_figure() { sed -n 's/.*: median \([0-9.]*\) MB\/s, highest \([0-9.]*\) MB\/
 if ((page)); then
     row "page animating, 300 frames" "$(page_figure "$page_today")" "$(page_figure "$page_new")" "a frame decoded into a reused buffer"
 fi
-row "start-up to the first frame, ms" "$st ($(ratio "$st" "$sb")x bare)" "$sn ($(ratio "$sn" "$sb")x bare)" "bare window: $sb (Release build, not ./release)"
+row "start-up to the first frame, ms" "$st ($(ratio "$st" "$sb")x bare)" "$sn ($(ratio "$sn" "$sb")x bare)" "bare window: $sb ($start_kind)"
 b2t=$(value balls-200-us "$headless_today") b10t=$(value balls-1000-us "$headless_today")
 b2n=$(value balls-200-us "$headless_new") b10n=$(value balls-1000-us "$headless_new")
 row "balls: 1,000 vs 200, us a frame" "$b10t vs $b2t ($(ratio "$b10t" "$b2t")x)" "$b10n vs $b2n ($(ratio "$b10n" "$b2n")x)" "goal: within 2.5x"
@@ -201,4 +220,7 @@ for method in paypal credit_card; do
     row "sandbox $method, orders/s" "10k: ${sandbox[before-10000-$method]}, 100k: ${sandbox[before-100000-$method]}" \
         "10k: ${sandbox[after-10000-$method]}, 100k: ${sandbox[after-100000-$method]}" "empty database: ${sandbox[after-0-$method]}"
 done
-row "the release" "-" "-" "see ./release (not measured here)"
+if ((play)); then
+    row "the release (linux-x64), MiB" "${release_size[before]} archive, ${installed_size[before]} unpacked" \
+        "${release_size[after]} archive, ${installed_size[after]} unpacked" "-"
+fi
