@@ -29,15 +29,35 @@ internal sealed class Tween
 
     private readonly TweenEngine _engine;
 
-    // The values every frame of a move or a scale reads, declared first so that they share the object's first cache
-    // lines with the progress fields; the rest is read only when a tween starts or loops.
-    private Vector4 _from;
-    private Vector4 _end;
-    public TweenCallback OnUpdate;
+    /// <summary>
+    /// What every frame of a running tween reads and writes, kept together (about a hundred bytes) rather than spread
+    /// over the whole object among the fields read only when a tween starts or loops: with a thousand balls in flight,
+    /// the cache lines a frame touches are most of its cost.
+    /// </summary>
+    private struct Running
+    {
+        public Transform? Transform;
+        public object Target;
+        public TweenCallback OnUpdate;
+        public Vector4 From;
+        public Vector4 End;
+        // Double, so long cycles stepped in small frames do not drift.
+        public double Elapsed;
+        public float Duration;
+        public int Cycle;
+        public int Loops;
+        public int CreatedFrame;
+        public Ease Ease;
+        public LoopType LoopType;
+        public TweenKind Kind;
+        public bool Started;
+        public bool Live;
+        public bool Unscaled;
+    }
+
+    private Running _r;
 
     // What is tweened, set by the engine's entry points.
-    private TweenKind _kind;
-    private Transform? _transform;
     private Vector4 _to;
     private Quaternion _toRotation;
     private Vector3 _axis;
@@ -52,22 +72,18 @@ internal sealed class Tween
     // Progress.
     private float _length;
     private double _delayLeft;
-    private bool _started;
-    private float _duration;
-    // Double, so long cycles stepped in small frames do not drift.
-    private double _elapsed;
-    private int _cycle;
     private Vector4 _change;
     private Quaternion _fromRotation;
     private Quaternion _endRotation;
     private Quaternion _stepRotation;
 
-    public Ease Ease;
-    public int Loops;
-    public LoopType LoopType;
+    public ref Ease Ease => ref _r.Ease;
+    public ref int Loops => ref _r.Loops;
+    public ref LoopType LoopType => ref _r.LoopType;
     public bool SpeedBased;
     public bool Relative;
-    public bool Unscaled;
+    public ref bool Unscaled => ref _r.Unscaled;
+    public ref TweenCallback OnUpdate => ref _r.OnUpdate;
     public TweenCallback OnStart;
     public TweenCallback OnComplete;
 
@@ -80,30 +96,30 @@ internal sealed class Tween
     public int Slot { get; }
     /// <summary>Starts at 1 so that a default handle never matches.</summary>
     public int Generation { get; private set; } = 1;
-    public bool IsLive { get; private set; }
-    public object Target { get; private set; } = null!;
+    public bool IsLive => _r.Live;
+    public object Target => _r.Target;
     /// <summary>The frame the tween was made in; its first update in that frame advances no time.</summary>
-    public int CreatedFrame { get; private set; }
+    public int CreatedFrame => _r.CreatedFrame;
 
-    private bool IsPunch => _kind is TweenKind.PunchPosition or TweenKind.PunchScale;
+    private bool IsPunch => _r.Kind is TweenKind.PunchPosition or TweenKind.PunchScale;
 
     public void Init(object target, Transform? transform, TweenKind kind, float length, int frame)
     {
-        IsLive = true;
-        Target = target;
-        _transform = transform;
-        _kind = kind;
+        _r.Live = true;
+        _r.Target = target;
+        _r.Transform = transform;
+        _r.Kind = kind;
         _length = length;
-        CreatedFrame = frame;
+        _r.CreatedFrame = frame;
         // A punch's wave is its whole shape, so by default it runs on plain time.
         Ease = IsPunch ? Ease.Linear : TweenEngine.DefaultEase;
         Loops = 1;
         LoopType = LoopType.Restart;
-        SpeedBased = Relative = Unscaled = false;
+        SpeedBased = Relative = _r.Unscaled = false;
         _delayLeft = 0.0;
-        _started = false;
-        _elapsed = 0.0;
-        _cycle = 0;
+        _r.Started = false;
+        _r.Elapsed = 0.0;
+        _r.Cycle = 0;
     }
 
     public void SetTo(Vector4 to) => _to = to;
@@ -133,31 +149,31 @@ internal sealed class Tween
 
     public void SetDelay(float seconds)
     {
-        if (!_started) _delayLeft = seconds;
+        if (!_r.Started) _delayLeft = seconds;
     }
 
     /// <summary>Marks the tween dead; its handles go stale at once, the slot returns to the pool later.</summary>
     public void MarkDead()
     {
-        IsLive = false;
+        _r.Live = false;
         Generation++;
     }
 
     /// <summary>Drops every reference so a pooled tween keeps nothing alive.</summary>
     public void Release()
     {
-        Target = null!;
-        _transform = null;
+        _r.Target = null!;
+        _r.Transform = null;
         _getter = _setter = null;
         _read = null;
         _write = null;
-        OnStart = OnUpdate = OnComplete = default;
+        OnStart = OnComplete = _r.OnUpdate = default;
     }
 
     /// <summary>Advances the tween by <paramref name="dt"/> seconds of its own time.</summary>
     public void Advance(float dt)
     {
-        if (!_started)
+        if (!_r.Started)
         {
             if (_delayLeft > 0.0)
             {
@@ -170,7 +186,7 @@ internal sealed class Tween
             if (!IsLive) return;
         }
 
-        if (_duration <= 0f)
+        if (_r.Duration <= 0f)
         {
             if (Loops >= 0) { Finish(); return; }
             Apply(1f);
@@ -179,14 +195,14 @@ internal sealed class Tween
             return;
         }
 
-        _elapsed += dt;
-        while (_elapsed >= _duration - TimeSlack)
+        _r.Elapsed += dt;
+        while (_r.Elapsed >= _r.Duration - TimeSlack)
         {
-            if (Loops >= 0 && _cycle >= Loops - 1) { Finish(); return; }
-            _elapsed = Math.Max(0.0, _elapsed - _duration);
+            if (Loops >= 0 && _r.Cycle >= Loops - 1) { Finish(); return; }
+            _r.Elapsed = Math.Max(0.0, _r.Elapsed - _r.Duration);
             NextCycle();
         }
-        Apply((float)(_elapsed / _duration));
+        Apply((float)(_r.Elapsed / _r.Duration));
         OnUpdate.Invoke();
     }
 
@@ -196,7 +212,7 @@ internal sealed class Tween
     /// </summary>
     public void Complete(bool withCallbacks)
     {
-        if (!_started)
+        if (!_r.Started)
         {
             Start(withCallbacks);
             if (!IsLive) return;
@@ -221,48 +237,48 @@ internal sealed class Tween
     private void JumpToEnd()
     {
         if (Loops >= 0)
-            while (_cycle < Loops - 1) NextCycle();
+            while (_r.Cycle < Loops - 1) NextCycle();
         Apply(1f);
     }
 
     private void Start(bool withCallbacks)
     {
-        _started = true;
+        _r.Started = true;
         float distance;
-        switch (_kind)
+        switch (_r.Kind)
         {
             case TweenKind.LocalRotation:
-                _fromRotation = _transform!.LocalRotation;
+                _fromRotation = _r.Transform!.LocalRotation;
                 _endRotation = Relative ? Quaternion.Normalize(_fromRotation * _toRotation) : _toRotation;
                 _stepRotation = Quaternion.Normalize(Quaternion.Inverse(_fromRotation) * _endRotation);
                 distance = MathUtil.Angle(_fromRotation, _endRotation);
                 break;
             case TweenKind.RotateBy:
-                _fromRotation = _transform!.LocalRotation;
+                _fromRotation = _r.Transform!.LocalRotation;
                 distance = MathF.Abs(_degrees);
                 break;
             case TweenKind.PunchPosition or TweenKind.PunchScale:
-                _from = Read();
+                _r.From = Read();
                 distance = 0f;
                 break;
             default:
-                _from = Read();
-                _end = Relative ? _from + _to : _to;
-                _change = _end - _from;
+                _r.From = Read();
+                _r.End = Relative ? _r.From + _to : _to;
+                _change = _r.End - _r.From;
                 distance = _change.Length();
                 break;
         }
         // A punch has no distance to travel, so it keeps its duration; a speed of zero or less arrives at once.
-        _duration = SpeedBased && !IsPunch ? (_length > 0f ? distance / _length : 0f) : _length;
+        _r.Duration = SpeedBased && !IsPunch ? (_length > 0f ? distance / _length : 0f) : _length;
         if (withCallbacks) OnStart.Invoke();
     }
 
     private void NextCycle()
     {
         // Endless tweens only need the cycle's parity (for Yoyo), which keeps the counter from overflowing.
-        _cycle = Loops < 0 ? _cycle ^ 1 : _cycle + 1;
+        _r.Cycle = Loops < 0 ? _r.Cycle ^ 1 : _r.Cycle + 1;
         if (LoopType != LoopType.Incremental) return;
-        switch (_kind)
+        switch (_r.Kind)
         {
             case TweenKind.LocalRotation:
                 _fromRotation = _endRotation;
@@ -275,8 +291,8 @@ internal sealed class Tween
             case TweenKind.PunchPosition or TweenKind.PunchScale:
                 break;
             default:
-                _from = _end;
-                _end = _from + _change;
+                _r.From = _r.End;
+                _r.End = _r.From + _change;
                 break;
         }
     }
@@ -284,24 +300,24 @@ internal sealed class Tween
     /// <summary>Sets the value for time fraction <paramref name="f"/> of the current cycle.</summary>
     private void Apply(float f)
     {
-        var backward = LoopType == LoopType.Yoyo && (_cycle & 1) == 1;
+        var backward = LoopType == LoopType.Yoyo && (_r.Cycle & 1) == 1;
         var e = Easing.Evaluate(Ease, backward ? 1f - f : f);
-        switch (_kind)
+        switch (_r.Kind)
         {
             case TweenKind.LocalRotation:
-                _transform!.LocalRotation = e == 0f ? _fromRotation
+                _r.Transform!.LocalRotation = e == 0f ? _fromRotation
                     : e == 1f ? _endRotation
                     : Quaternion.Slerp(_fromRotation, _endRotation, e);
                 break;
             case TweenKind.RotateBy:
-                _transform!.LocalRotation = _fromRotation * AxisRotation(e);
+                _r.Transform!.LocalRotation = _fromRotation * AxisRotation(e);
                 break;
             case TweenKind.PunchPosition or TweenKind.PunchScale:
-                Write(_from + _to * PunchWave.Offset(e, _vibrato, _elasticity));
+                Write(_r.From + _to * PunchWave.Offset(e, _vibrato, _elasticity));
                 break;
             default:
                 // Weighted sum rather than from + change × e: exact at both ends.
-                Write(_from * (1f - e) + _end * e);
+                Write(_r.From * (1f - e) + _r.End * e);
                 break;
         }
     }
@@ -309,11 +325,11 @@ internal sealed class Tween
     private Quaternion AxisRotation(float progress) =>
         Quaternion.CreateFromAxisAngle(_axis, _degrees * progress * MathUtil.Deg2Rad);
 
-    private Vector4 Read() => _kind switch
+    private Vector4 Read() => _r.Kind switch
     {
-        TweenKind.Position => new Vector4(_transform!.Position, 0f),
-        TweenKind.LocalPosition or TweenKind.PunchPosition => new Vector4(_transform!.LocalPosition, 0f),
-        TweenKind.LocalScale or TweenKind.PunchScale => new Vector4(_transform!.LocalScale, 0f),
+        TweenKind.Position => new Vector4(_r.Transform!.Position, 0f),
+        TweenKind.LocalPosition or TweenKind.PunchPosition => new Vector4(_r.Transform!.LocalPosition, 0f),
+        TweenKind.LocalScale or TweenKind.PunchScale => new Vector4(_r.Transform!.LocalScale, 0f),
         _ => _read!(_getter!, Target),
     };
 
@@ -322,11 +338,11 @@ internal sealed class Tween
     private void Write(Vector4 value)
     {
         var v3 = new Vector3(value.X, value.Y, value.Z);
-        switch (_kind)
+        switch (_r.Kind)
         {
-            case TweenKind.Position: _transform!.Position = v3; break;
-            case TweenKind.LocalPosition or TweenKind.PunchPosition: _transform!.LocalPosition = v3; break;
-            case TweenKind.LocalScale or TweenKind.PunchScale: _transform!.LocalScale = v3; break;
+            case TweenKind.Position: _r.Transform!.Position = v3; break;
+            case TweenKind.LocalPosition or TweenKind.PunchPosition: _r.Transform!.LocalPosition = v3; break;
+            case TweenKind.LocalScale or TweenKind.PunchScale: _r.Transform!.LocalScale = v3; break;
             default: _write!(_setter!, Target, value); break;
         }
     }
