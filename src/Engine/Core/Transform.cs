@@ -18,6 +18,7 @@ public sealed class Transform
     // Whether the rotation and scale rows of the world matrix may be stale too; a root that only moved keeps them.
     private bool _linearDirty = true;
     private int _version;
+    private int _linearVersion;
     // Whether a descendant's world matrix or version was read since this transform last marked its children. While it
     // is not, every descendant is still stale from that marking and nobody has seen it since, so a change here need not
     // visit them again: a ball moved every frame leaves its unread children alone.
@@ -40,6 +41,19 @@ public sealed class Transform
         {
             Parent?.NoteDescendantRead();
             return _version;
+        }
+    }
+
+    /// <summary>
+    /// Like <see cref="Version"/>, but changes only with a change that may turn or scale the world pose (of this
+    /// transform or an ancestor): a move leaves it, so a cache of a shape built at the pose can move the shape along.
+    /// </summary>
+    internal int LinearVersion
+    {
+        get
+        {
+            Parent?.NoteDescendantRead();
+            return _linearVersion;
         }
     }
 
@@ -196,6 +210,7 @@ public sealed class Transform
         _version++;
         _dirty = true;
         _linearDirty |= linear;
+        if (linear) _linearVersion++;
         if (!_descendantsRead) return;
         _descendantsRead = false;
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();

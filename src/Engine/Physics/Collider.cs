@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Ringbreak.Engine.Physics;
 
@@ -9,10 +10,16 @@ namespace Ringbreak.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
+    // A shape of one point (a sphere, as every ball is) keeps it in a field: one object fewer for each step to visit.
+    private Vector3 _onePoint;
     private Vector3[] _worldPoints;
     private int _worldPointCount;
     private int _cachedTransformVersion = int.MinValue;
     private int _cachedShapeVersion = -1;
+    private int _cachedLinearVersion = int.MinValue;
+    // Where a one-point shape's point and anchor lie from its transform's world position, as last built.
+    private Vector3 _pointOffset;
+    private Vector3 _anchorOffset;
     private int _shapeVersion;
     private float _worldRadius;
     private Vector3 _worldAnchor;
@@ -20,7 +27,7 @@ public abstract class Collider : Component
 
     private protected Collider(int pointCount)
     {
-        _worldPoints = new Vector3[pointCount];
+        _worldPoints = pointCount > 1 ? new Vector3[pointCount] : [];
         LocalPointCount = pointCount;
     }
 
@@ -50,7 +57,13 @@ public abstract class Collider : Component
     /// <summary>The shape's core in world space: its hull is the convex hull of these points.</summary>
     internal ReadOnlySpan<Vector3> WorldPoints
     {
-        get { RefreshWorldShape(); return new ReadOnlySpan<Vector3>(_worldPoints, 0, _worldPointCount); }
+        get
+        {
+            RefreshWorldShape();
+            return _worldPointCount == 1
+                ? MemoryMarshal.CreateReadOnlySpan(ref _onePoint, 1)
+                : new ReadOnlySpan<Vector3>(_worldPoints, 0, _worldPointCount);
+        }
     }
 
     /// <summary>Rounding added around the core in world units (a sphere's radius, 0 for polytopes).</summary>
@@ -88,9 +101,10 @@ public abstract class Collider : Component
 
     protected override void OnCloned()
     {
-        _worldPoints = new Vector3[_worldPoints.Length];
+        _worldPoints = _worldPoints.Length > 0 ? new Vector3[_worldPoints.Length] : [];
         _cachedTransformVersion = int.MinValue;
         _cachedShapeVersion = -1;
+        _cachedLinearVersion = int.MinValue;
         HasPreviousAnchor = false;
         Id = -1;
     }
@@ -105,14 +119,33 @@ public abstract class Collider : Component
     private void RebuildWorldShape()
     {
         var transform = Transform;
+        ref readonly var world = ref transform.WorldMatrix;
+        var linearVersion = transform.LinearVersion;
         var count = LocalPointCount;
-        if (_worldPoints.Length < count) _worldPoints = new Vector3[count];
-        var points = new Span<Vector3>(_worldPoints, 0, count);
-        // Written straight into the fields: a copy of a three-float vector kept on the stack between calls costs more.
-        _worldRadius = BuildWorldShape(transform.WorldMatrix, points, out _worldAnchor);
-        _worldPointCount = count;
-        _worldBounds = Aabb.Of(points, _worldRadius);
+        if (count == 1 && linearVersion == _cachedLinearVersion && _cachedShapeVersion == _shapeVersion)
+        {
+            // Only moved (a ball in flight, every frame): turned and scaled as when built, so the point moves along.
+            var origin = world.Translation;
+            _onePoint = origin + _pointOffset;
+            _worldAnchor = origin + _anchorOffset;
+            _worldBounds = Aabb.Of(MemoryMarshal.CreateReadOnlySpan(ref _onePoint, 1), _worldRadius);
+        }
+        else
+        {
+            if (count > 1 && _worldPoints.Length < count) _worldPoints = new Vector3[count];
+            var points = count == 1 ? MemoryMarshal.CreateSpan(ref _onePoint, 1) : new Span<Vector3>(_worldPoints, 0, count);
+            // Written straight into the fields: a copy of a three-float vector kept on the stack between calls costs more.
+            _worldRadius = BuildWorldShape(world, points, out _worldAnchor);
+            _worldPointCount = count;
+            _worldBounds = Aabb.Of(points, _worldRadius);
+            if (count == 1)
+            {
+                _pointOffset = _onePoint - world.Translation;
+                _anchorOffset = _worldAnchor - world.Translation;
+            }
+            _cachedLinearVersion = linearVersion;
+            _cachedShapeVersion = _shapeVersion;
+        }
         _cachedTransformVersion = transform.Version;
-        _cachedShapeVersion = _shapeVersion;
     }
 }
