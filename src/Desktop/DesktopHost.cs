@@ -114,7 +114,11 @@ internal sealed unsafe class DesktopHost : IDisposable
             var last = _options.Frames is { } frames && FramesRun + 1 >= frames;
             if (last && _options.ScreenshotPath is { } path) _screenshotRequest = path;
             Frame();
-            if (FramesRun == 1) _log.Info("Start-up: first frame drawn.");
+            if (FramesRun == 1)
+            {
+                _log.Info("Start-up: first frame drawn.");
+                PlayWarmUp.Start(_log);
+            }
             if (!last) continue;
             closedByPlayer = false;
             break;

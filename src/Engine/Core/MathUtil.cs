@@ -57,6 +57,23 @@ public static class MathUtil
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>
+    /// <paramref name="v"/> turned by the unit quaternion <paramref name="q"/>, in plain arithmetic: the framework's
+    /// Vector3.Transform(Vector3, Quaternion) takes a fused multiply-add where the processor has one, so the release's
+    /// precompiled code for every method that inlines it is thrown away on such processors and compiled again in play.
+    /// </summary>
+    public static Vector3 Rotate(Vector3 v, Quaternion q)
+    {
+        // v + w·t + u × t with t = 2 (u × v), u the quaternion's vector part.
+        var tx = 2f * (q.Y * v.Z - q.Z * v.Y);
+        var ty = 2f * (q.Z * v.X - q.X * v.Z);
+        var tz = 2f * (q.X * v.Y - q.Y * v.X);
+        return new Vector3(
+            v.X + q.W * tx + (q.Y * tz - q.Z * ty),
+            v.Y + q.W * ty + (q.Z * tx - q.X * tz),
+            v.Z + q.W * tz + (q.X * ty - q.Y * tx));
+    }
+
     public static float Wrap360(float degrees)
     {
         var d = degrees % 360f;

@@ -142,9 +142,9 @@ public sealed class Transform
 
     public Vector3 LossyScale => Parent is null ? _localScale : _localScale * Parent.LossyScale;
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Forward => MathUtil.Rotate(Vector3.UnitZ, Rotation);
+    public Vector3 Up => MathUtil.Rotate(Vector3.UnitY, Rotation);
+    public Vector3 Right => MathUtil.Rotate(Vector3.UnitX, Rotation);
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 

@@ -77,7 +77,7 @@ public sealed class ParticleBurst : Component
             var cos = random.Range(minCos, 1f);
             var sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
             var azimuth = random.Range(0f, 2f * MathF.PI);
-            var direction = Vector3.Transform(new Vector3(sin * MathF.Cos(azimuth), sin * MathF.Sin(azimuth), cos), rotation);
+            var direction = MathUtil.Rotate(new Vector3(sin * MathF.Cos(azimuth), sin * MathF.Sin(azimuth), cos), rotation);
             var size = random.Range(MinSize, MaxSize);
             _particles[i] = new Particle
             {

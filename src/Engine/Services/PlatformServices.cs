@@ -37,20 +37,22 @@ public interface IUrlOpener
 /// <param name="toolFolder">Where xdg-open and xdg-mime are taken from; the PATH when null (tests give stand-ins).</param>
 public sealed class XdgUrlOpener(Log log, string? toolFolder = null) : IUrlOpener
 {
-    public Task<bool> Open(string url) => Task.Run(() => OpenAsync(url));
+    // The tools are waited for in plain blocking calls on a pool thread: awaited, their results' state machines are
+    // instantiations the release's precompiled image lacks, compiled while the game ran on the first opened link.
+    public Task<bool> Open(string url) => Task.Run(() => OpenNow(url));
 
-    private async Task<bool> OpenAsync(string url)
+    private bool OpenNow(string url)
     {
         if (url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase))
         {
-            var (found, handler) = await Run(readOutput: true, "xdg-mime", "query", "default", "x-scheme-handler/mailto");
+            var (found, handler) = Run(readOutput: true, "xdg-mime", "query", "default", "x-scheme-handler/mailto");
             if (found == 0 && handler.Trim().Length == 0)
             {
                 log.Info("No mail program is set up to open mail links.");
                 return false;
             }
         }
-        var (exitCode, _) = await Run(readOutput: false, "xdg-open", url);
+        var (exitCode, _) = Run(readOutput: false, "xdg-open", url);
         if (exitCode == 0) return true;
         log.Warning(exitCode < 0 ? "xdg-open could not be started." : $"xdg-open could not open the address (exit code {exitCode}).");
         return false;
@@ -60,7 +62,7 @@ public sealed class XdgUrlOpener(Log log, string? toolFolder = null) : IUrlOpene
     /// Runs a tool to its exit: its exit code (-1 when it cannot be started) and, if asked for, what it printed on
     /// its output. Nothing it prints reaches the game's console.
     /// </summary>
-    private async Task<(int ExitCode, string Output)> Run(bool readOutput, string tool, params string[] args)
+    private (int ExitCode, string Output) Run(bool readOutput, string tool, params string[] args)
     {
         var start = new ProcessStartInfo(toolFolder is null ? tool : Path.Combine(toolFolder, tool))
         {
@@ -79,14 +81,17 @@ public sealed class XdgUrlOpener(Log log, string? toolFolder = null) : IUrlOpene
             return (-1, "");
         }
         if (process is null) return (-1, "");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync();
+        // The error output drains on the pool; the output is read here when it is wanted (the tool ends it as it
+        // exits), else it drains on the pool too.
+        var errors = Task.Run(() => process.StandardError.ReadToEnd());
+        var text = readOutput ? process.StandardOutput.ReadToEnd() : "";
+        var output = readOutput ? Task.CompletedTask : Task.Run(() => process.StandardOutput.ReadToEnd());
+        process.WaitForExit();
         var exitCode = process.ExitCode;
-        var text = readOutput ? await output : "";
         // A program the tool started (the mail app) may hold the tool's output for as long as it runs. It is read to
-        // its end before it is let go: a closed pipe would end that program the next time it prints.
-        _ = Task.WhenAll(output, errors).ContinueWith(_ => process.Dispose(), TaskScheduler.Default);
+        // its end before it is let go: a closed pipe would end that program the next time it prints. (An array, not
+        // the two tasks as arguments: their span overload is another instantiation the image lacks.)
+        _ = Task.WhenAll(new Task[] { output, errors }).ContinueWith(_ => process.Dispose(), TaskScheduler.Default);
         return (exitCode, text);
     }
 }

@@ -162,6 +162,19 @@ public class LifecycleTests
         Assert.True(MathUtil.Angle(MathUtil.Euler(x, y, z), MathUtil.Euler(back)) < 0.01f);
     }
 
+    [Theory]
+    [InlineData(0, 0, 90, 1, 0, 0)]
+    [InlineData(90, 0, 0, 0, 1, 0)]
+    [InlineData(30, 45, 0, 0, 0, 1)]
+    [InlineData(10, 200, 300, 0.3, -2, 5)]
+    [InlineData(-75, 120, 33, -4, 0.5, -1)]
+    public void RotateTurnsAVectorAsTheRotationMatrixDoes(float x, float y, float z, float vx, float vy, float vz)
+    {
+        var q = MathUtil.Euler(x, y, z);
+        var v = new Vector3(vx, vy, vz);
+        AssertClose(Vector3.TransformNormal(v, Matrix4x4.CreateFromQuaternion(q)), MathUtil.Rotate(v, q));
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

@@ -47,8 +47,10 @@ public static partial class OpenOrders
     public static IReadOnlyList<OpenOrder> Read(IPreferences preferences, Log log)
     {
         var text = preferences.GetString(Key);
-        if (text.Length == 0) return [];
         var orders = new List<OpenOrder>();
+        // A list even when empty: an empty array of this struct read through the list interfaces needs code the
+        // release's precompiled image lacks, compiled on the first purchase.
+        if (text.Length == 0) return orders;
         var problem = Parse(text, orders);
         if (problem is null) return orders;
 

@@ -63,7 +63,9 @@ public sealed class PaymentClient(DeploymentSettings settings, Log log, TimeProv
     public string NewOrderId()
     {
         var date = Clock.GetLocalNow().ToString("yyyy-M-d", CultureInfo.InvariantCulture);
-        var orderId = string.Format(CultureInfo.InvariantCulture, "{0}-{1}-{2}-{3}", date, TimeStamp(), random.Range(100000, 999999), UserId);
+        // Interpolated rather than formatted: four arguments to string.Format go through a span of them that the
+        // release's precompiled image has no code for.
+        var orderId = string.Create(CultureInfo.InvariantCulture, $"{date}-{TimeStamp()}-{random.Range(100000, 999999)}-{UserId}");
         Log.Info("orderId = " + orderId);
         preferences.SetString(Payment.OrderIdKey, orderId);
         return orderId;

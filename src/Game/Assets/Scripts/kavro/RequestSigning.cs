@@ -16,8 +16,18 @@ public static class RequestSigning
     private const string HexDigits = "0123456789abcdef";
 
     /// <summary>A copy ordered by key, comparing character codes.</summary>
-    public static ParameterMap Sorted(ParameterMap parameters) =>
-        new(parameters.OrderBy(static entry => entry.Key, StringComparer.Ordinal));
+    public static ParameterMap Sorted(ParameterMap parameters)
+    {
+        // A sort of the keys alone: the release's precompiled image has no code for ordering the map's entries (a
+        // LINQ sort of key-value pairs), which was compiled while the player bought coins. Keys are unique, so no
+        // order between equal keys is lost.
+        var keys = new string[parameters.Count];
+        parameters.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+        var sorted = new ParameterMap();
+        foreach (var key in keys) sorted.Add(key, parameters[key]);
+        return sorted;
+    }
 
     /// <summary>Base64(key) Base64(value's text form) "&amp;" for every entry, in the map's order, then the secret. Never log it.</summary>
     public static string SignString(ParameterMap sorted, string secret)
