@@ -34,6 +34,9 @@ internal static class PlayWarmUp
         // The image's code for these is dropped on a processor with fused multiply-add or wider vectors.
         _ = double.MultiplyAddEstimate(2.0, 3.0, 1.0);
         _ = Convert.ToBase64String(new byte[48]);
+        // The first request body makes the HTTP stack's event source; setting up an event source past the first few
+        // runs a reflection stub the JIT compiles then.
+        new ByteArrayContent([]).Dispose();
         // Custom date formats: order ids and queries of the coin shop.
         _ = DateTime.UnixEpoch.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
         // The first exception thrown compiles the runtime's exception dispatch; a file that is not there (the coin

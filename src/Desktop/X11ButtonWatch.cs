@@ -100,7 +100,10 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
 
     private Vector2 PointerOnScreen()
     {
-        XQueryPointer(_display, XDefaultRootWindow(_display), out _, out _, out var x, out var y, out _, out _, out _);
+        nint root, child;
+        int x, y, windowX, windowY;
+        uint mask;
+        XQueryPointer(_display, XDefaultRootWindow(_display), &root, &child, &x, &y, &windowX, &windowY, &mask);
         return new Vector2(x, y);
     }
 
@@ -157,9 +160,11 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
     [DllImport(X11)] private static extern int XNextEvent(nint display, byte* ev);
     [DllImport(X11)] private static extern int XGetEventData(nint display, XGenericEventCookie* cookie);
     [DllImport(X11)] private static extern void XFreeEventData(nint display, XGenericEventCookie* cookie);
+    // Pointers, not out parameters: a call without marshalling is compiled ahead with the rest, where out
+    // parameters need a stub the JIT makes on the first press.
     [DllImport(X11)]
-    private static extern int XQueryPointer(nint display, nint window, out nint root, out nint child, out int rootX, out int rootY,
-        out int windowX, out int windowY, out uint mask);
+    private static extern int XQueryPointer(nint display, nint window, nint* root, nint* child, int* rootX, int* rootY,
+        int* windowX, int* windowY, uint* mask);
 
     [DllImport(X11)]
     [return: MarshalAs(UnmanagedType.Bool)]
