@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Ringbreak.Engine.Services;
@@ -8,7 +9,7 @@ namespace Ringbreak.Desktop;
 /// Runs once on a pool thread while the menu shows: the code that play first reaches but the release's precompiled
 /// image cannot hold (what the runtime makes by reflection, marshalling stubs, code whose form depends on the
 /// processor) is compiled here instead of in the middle of a level. Nothing here is shown, heard, sent or stored:
-/// the database is one in memory, the file read is of a folder that does not exist.
+/// the database is one in memory, the file read and the program started are in a folder that does not exist.
 /// </summary>
 internal static class PlayWarmUp
 {
@@ -41,11 +42,22 @@ internal static class PlayWarmUp
         _ = DateTime.UnixEpoch.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
         // The first exception thrown compiles the runtime's exception dispatch; a file that is not there (the coin
         // shop's pinned certificate before the sandbox made it) also compiles the error's own path.
+        var absent = Path.Combine(Path.GetTempPath(), Path.GetRandomFileName(), "absent");
         try
         {
-            _ = File.ReadAllText(Path.Combine(Path.GetTempPath(), Path.GetRandomFileName(), "absent"));
+            _ = File.ReadAllText(absent);
         }
         catch (IOException)
+        {
+        }
+        // Starting a program that is not there starts nothing, but passes the checks a start makes first (the url
+        // opener's first link would compile them). A filter, as the opener has: a typed catch of this exception
+        // aborts the trimmed release.
+        try
+        {
+            Process.Start(new ProcessStartInfo(absent) { UseShellExecute = false })?.Dispose();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
         }
         // The store's marshalling stubs for binding and reading numbers, texts and nulls, met first when play writes

@@ -125,7 +125,7 @@ public sealed class CameraRig
                 Perlin.Noise(time, 13.1f) * noise.RotationAmplitude.X,
                 Perlin.Noise(time, 17.9f) * noise.RotationAmplitude.Y,
                 Perlin.Noise(time, 23.3f) * noise.RotationAmplitude.Z) * gain;
-            targetPosition += Vector3.Transform(offset, targetRotation);
+            targetPosition += MathUtil.Rotate(offset, targetRotation);
             targetRotation *= MathUtil.Euler(euler);
         }
 

@@ -145,8 +145,8 @@ public static class PlayfieldBuilder
         // A pole faces the camera (y turned to −z), and every vertex samples its skin's middle row, as the plate's
         // do: a skin's middle band shows as wedges around the centre, the whole way round.
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
-        mesh.Vertices = Array.ConvertAll(mesh.Vertices, v => Vector3.Transform(v, turn));
-        mesh.Normals = Array.ConvertAll(mesh.Normals, n => Vector3.Transform(n, turn));
+        mesh.Vertices = Array.ConvertAll(mesh.Vertices, v => MathUtil.Rotate(v, turn));
+        mesh.Normals = Array.ConvertAll(mesh.Normals, n => MathUtil.Rotate(n, turn));
         mesh.Uv = Array.ConvertAll(mesh.Uv, uv => new Vector2(uv.X, 0.5f));
         return mesh;
     });
