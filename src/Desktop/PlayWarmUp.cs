@@ -13,18 +13,25 @@ namespace Ringbreak.Desktop;
 /// </summary>
 internal static class PlayWarmUp
 {
-    public static void Start(Log log) => Task.Run(() =>
+    private static int _started;
+
+    /// <summary>Starts the warm-up, the first time it is asked for in the process (a second host finds it done).</summary>
+    public static void Start(Log log)
     {
-        try
+        if (Interlocked.Exchange(ref _started, 1) != 0) return;
+        Task.Run(() =>
         {
-            Run();
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // Only a cost: what was not warmed is compiled when play first reaches it.
-            log.Info($"The warm-up of play's code stopped early: {e.Message}");
-        }
-    });
+            try
+            {
+                Run();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Only a cost: what was not warmed is compiled when play first reaches it.
+                log.Info($"The warm-up of play's code stopped early: {e.Message}");
+            }
+        });
+    }
 
     private static void Run()
     {
