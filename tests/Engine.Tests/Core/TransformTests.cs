@@ -7,13 +7,6 @@ public class TransformTests
     private static Matrix4x4 Local(Transform t) =>
         Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
 
-    private static bool IsUnder(Transform t, Transform ancestor)
-    {
-        for (var p = t.Parent; p is not null; p = p.Parent)
-            if (p == ancestor) return true;
-        return false;
-    }
-
     /// <summary>
     /// Random changes and moves to other parents among a few transforms, with reads of any of them in between (or none
     /// for a while; of the pose alone as a renderer reads, of the version alone, or of both as a collider does): every
@@ -38,39 +31,29 @@ public class TransformTests
         var changedSinceSeen = new bool[all.Length];
         for (var step = 0; step < 1000; step++)
         {
+            var kind = random.Next(PoseChanges.Kinds + 3);
+            if (kind < PoseChanges.Kinds)
+            {
+                if (PoseChanges.Make(all, random, kind) is not { } changed) continue;
+                for (var i = 0; i < all.Length; i++)
+                    if (all[i] == changed || PoseChanges.IsUnder(all[i], changed)) changedSinceSeen[i] = true;
+                continue;
+            }
             var at = random.Next(all.Length);
             var t = all[at];
-            var v = new Vector3(random.NextSingle() * 4 - 2, random.NextSingle() * 4 - 2, random.NextSingle() * 4 - 2);
-            switch (random.Next(7))
+            if (step % 3 != 0)
             {
-                case 0: t.LocalPosition = v; break;
-                case 1: t.LocalRotation = Quaternion.CreateFromYawPitchRoll(v.X, v.Y, v.Z); break;
-                case 2: t.LocalScale = Vector3.One + v * 0.2f; break;
-                case 3:
-                    var parent = random.Next(all.Length + 1) is var p && p < all.Length ? all[p] : null;
-                    if (parent == t || parent == t.Parent || (parent is not null && IsUnder(parent, t))) continue;
-                    t.SetParent(parent, keepWorldPose: random.Next(2) == 0);
-                    break;
-                default:
-                    var readPose = step % 3 != 0;
-                    var readVersion = step % 3 != 1;
-                    if (readPose)
-                    {
-                        var expected = Matrix4x4.Identity;
-                        for (var c = t; c is not null; c = c.Parent) expected *= Local(c);
-                        var actual = t.LocalToWorld;
-                        for (var row = 0; row < 4; row++)
-                        for (var column = 0; column < 4; column++)
-                            Assert.Equal(expected[row, column], actual[row, column], 1e-3f);
-                    }
-                    if (!readVersion) continue;
-                    if (changedSinceSeen[at] && seenVersion[at] is { } seen) Assert.NotEqual(seen, t.Version);
-                    seenVersion[at] = t.Version;
-                    changedSinceSeen[at] = false;
-                    continue;
+                var expected = Matrix4x4.Identity;
+                for (var c = t; c is not null; c = c.Parent) expected *= Local(c);
+                var actual = t.LocalToWorld;
+                for (var row = 0; row < 4; row++)
+                for (var column = 0; column < 4; column++)
+                    Assert.Equal(expected[row, column], actual[row, column], 1e-3f);
             }
-            for (var i = 0; i < all.Length; i++)
-                if (all[i] == t || IsUnder(all[i], t)) changedSinceSeen[i] = true;
+            if (step % 3 == 1) continue;
+            if (changedSinceSeen[at] && seenVersion[at] is { } seen) Assert.NotEqual(seen, t.Version);
+            seenVersion[at] = t.Version;
+            changedSinceSeen[at] = false;
         }
     }
 }

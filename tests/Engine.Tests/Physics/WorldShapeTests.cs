@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ringbreak.Engine.Physics;
+using Ringbreak.Engine.Tests.Core;
 
 namespace Ringbreak.Engine.Tests.Physics;
 
@@ -32,24 +33,15 @@ public class WorldShapeTests
         var random = new Random(seed);
         for (var step = 0; step < 2000; step++)
         {
-            var t = all[random.Next(all.Length)];
-            var v = new Vector3(random.NextSingle() * 4 - 2, random.NextSingle() * 4 - 2, random.NextSingle() * 4 - 2);
-            switch (random.Next(8))
+            // Moves are the most common change, as they are in play.
+            var draw = random.Next(PoseChanges.Kinds + 4);
+            if (draw < PoseChanges.Kinds + 2)
             {
-                // Moves are the most common change, as they are in play.
-                case 0 or 1 or 2: t.LocalPosition = v; break;
-                case 3: t.LocalRotation = Quaternion.CreateFromYawPitchRoll(v.X, v.Y, v.Z); break;
-                case 4: t.LocalScale = Vector3.One + v * 0.2f; break;
-                case 5:
-                    var parent = random.Next(all.Length + 1) is var p && p < all.Length ? all[p] : null;
-                    if (parent == t || parent == t.Parent || (parent is not null && IsUnder(parent, t))) continue;
-                    t.SetParent(parent, keepWorldPose: random.Next(2) == 0);
-                    break;
-                default:
-                    var at = random.Next(all.Length);
-                    AssertShapeOfPose(colliders[at], all[at].LocalToWorld);
-                    break;
+                PoseChanges.Make(all, random, Math.Max(0, draw - 2));
+                continue;
             }
+            var at = random.Next(all.Length);
+            AssertShapeOfPose(colliders[at], all[at].LocalToWorld);
         }
     }
 
@@ -87,12 +79,5 @@ public class WorldShapeTests
         Assert.Equal(expected.X, actual.X, 1e-3f);
         Assert.Equal(expected.Y, actual.Y, 1e-3f);
         Assert.Equal(expected.Z, actual.Z, 1e-3f);
-    }
-
-    private static bool IsUnder(Transform t, Transform ancestor)
-    {
-        for (var p = t.Parent; p is not null; p = p.Parent)
-            if (p == ancestor) return true;
-        return false;
     }
 }
