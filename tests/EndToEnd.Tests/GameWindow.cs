@@ -96,6 +96,9 @@ internal sealed class GameWindow : IDisposable
     /// error (BadWindow, and no window printed) when one of them is destroyed under it, as the windows of a game just
     /// killed are, late on a loaded machine; such a search is started again until the time is up.
     /// </summary>
+    /// <summary>How many searches for the window ended without it before one found it.</summary>
+    public int FailedSearches { get; private set; }
+
     private string FindWindow()
     {
         var deadline = Stopwatch.StartNew();
@@ -119,6 +122,7 @@ internal sealed class GameWindow : IDisposable
             if (found.Result?.Trim() is { Length: > 0 } window) return window;
             search.WaitForExit();
             failures.Add($"exit code {search.ExitCode}: {errors.Result.Trim().Split('\n')[0]}");
+            FailedSearches = failures.Count;
             if (_game.HasExited || deadline.Elapsed > WindowLimit)
                 throw new InvalidOperationException($"xdotool found no window. {Searches(failures)}{LastOutput()}");
             Thread.Sleep(PollInterval);

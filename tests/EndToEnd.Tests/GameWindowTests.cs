@@ -43,9 +43,10 @@ public sealed class GameWindowTests(ITestOutputHelper output)
     {
         // As the killed game's windows go, or a browser's, while the next game starts: the search for the game's
         // window meets windows destroyed under it.
-        using (new WindowChurn())
+        using (new WindowChurn(TimeSpan.FromSeconds(4)))
         using (var game = new GameWindow(nameof(TheWindowIsFoundWhileOtherWindowsComeAndGo), seed: 1))
         {
+            Assert.True(game.FailedSearches > 0, "No search for the window met a window destroyed under it: the churn showed nothing.");
             var menu = game.WaitForText("menu", StartLimit, PlayButton, "PLAY");
             Assert.True(menu.Found is not null, $"The main menu did not show in the window found ({menu.Shot.Path}, read '{menu.Text}').");
         }
