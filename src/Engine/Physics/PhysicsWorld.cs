@@ -77,7 +77,6 @@ public sealed class PhysicsWorld
             }
             Keys.AsSpan(0, Count).Sort(Order.AsSpan(0, Count));
         }
-
     }
 
     internal PhysicsWorld(Runtime world)
