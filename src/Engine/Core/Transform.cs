@@ -128,11 +128,20 @@ public sealed class Transform
         m.Z = rotation.Z * _localScale.Z;
     }
 
+    /// <summary>World position. A root's is its local position, read without building the world matrix.</summary>
     public Vector3 Position
     {
-        get => WorldMatrix.Translation;
-        set => LocalPosition = Parent is null ? value : Vector3.Transform(value, WorldToParent());
+        get => Parent is null ? _localPosition : WorldMatrix.Translation;
+        set
+        {
+            if (Parent is null) LocalPosition = value;
+            else SetPositionUnderParent(value);
+        }
     }
+
+    // Out of line: its matrix would otherwise take room on the stack of every caller, a root's moves included.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void SetPositionUnderParent(Vector3 value) => LocalPosition = Vector3.Transform(value, WorldToParent());
 
     public Quaternion Rotation
     {

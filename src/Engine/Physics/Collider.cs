@@ -119,19 +119,20 @@ public abstract class Collider : Component
     private void RebuildWorldShape()
     {
         var transform = Transform;
-        ref readonly var world = ref transform.WorldMatrix;
         var linearVersion = transform.LinearVersion;
         var count = LocalPointCount;
         if (count == 1 && linearVersion == _cachedLinearVersion && _cachedShapeVersion == _shapeVersion)
         {
             // Only moved (a ball in flight, every frame): turned and scaled as when built, so the point moves along.
-            var origin = world.Translation;
-            _onePoint = origin + _pointOffset;
+            var origin = transform.Position;
+            var point = origin + _pointOffset;
+            _onePoint = point;
             _worldAnchor = origin + _anchorOffset;
-            _worldBounds = Aabb.Of(MemoryMarshal.CreateReadOnlySpan(ref _onePoint, 1), _worldRadius);
+            _worldBounds = new Aabb(point - new Vector3(_worldRadius), point + new Vector3(_worldRadius));
         }
         else
         {
+            ref readonly var world = ref transform.WorldMatrix;
             if (count > 1 && _worldPoints.Length < count) _worldPoints = new Vector3[count];
             var points = count == 1 ? MemoryMarshal.CreateSpan(ref _onePoint, 1) : new Span<Vector3>(_worldPoints, 0, count);
             // Written straight into the fields: a copy of a three-float vector kept on the stack between calls costs more.

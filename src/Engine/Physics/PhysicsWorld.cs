@@ -28,9 +28,6 @@ public sealed class PhysicsWorld
     private HashSet<long> _touching = new();
     private HashSet<long> _touchingNow = new();
     private int _nextId;
-    // The sums of the bounds' centres and of their squares, taken while gathering.
-    private Vector3 _centerSum;
-    private Vector3 _centerSquareSum;
 
     private readonly record struct Contact(float Fraction, Collider Mover, Collider Other, long Key);
 
@@ -72,7 +69,7 @@ public sealed class PhysicsWorld
         {
             for (var i = 0; i < Count; i++)
             {
-                Keys[i] = Bodies[i].Bounds.Min[axis];
+                Keys[i] = Along(Bodies[i].Bounds.Min, axis);
                 Order[i] = i;
             }
             Keys.AsSpan(0, Count).Sort(Order.AsSpan(0, Count));
@@ -136,13 +133,11 @@ public sealed class PhysicsWorld
     /// </summary>
     public bool MovingCollidersMeet { get; set; }
 
-    /// <summary>Takes in every collider that takes part, and sums the centres of their bounds for <see cref="WidestAxis"/>.</summary>
+    /// <summary>Takes in every collider that takes part, with its motion over the step and its bound.</summary>
     private void GatherParticipants()
     {
         _movers.Count = 0;
         _standing.Count = 0;
-        var sum = Vector3.Zero;
-        var sumSq = Vector3.Zero;
         foreach (var collider in _colliders)
         {
             if (!collider.Participates || !collider.HasShape) continue;
@@ -154,12 +149,7 @@ public sealed class PhysicsWorld
             collider.RecordAnchor(anchor);
             // A moving collider's bound covers its whole path over the step.
             body = new Body(motion, collider.LastBounds.Swept(-motion));
-            var center = (body.Bounds.Min + body.Bounds.Max) * 0.5f;
-            sum += center;
-            sumSq += center * center;
         }
-        _centerSum = sum;
-        _centerSquareSum = sumSq;
     }
 
     /// <summary>
@@ -179,27 +169,33 @@ public sealed class PhysicsWorld
         for (var s = 0; s < _standing.Count; s++)
         {
             var bounds = _standing.Bodies[s].Bounds;
-            longest = MathF.Max(longest, bounds.Max[axis] - bounds.Min[axis]);
-            furthest = MathF.Max(furthest, bounds.Max[axis]);
+            longest = MathF.Max(longest, Along(bounds.Max, axis) - Along(bounds.Min, axis));
+            furthest = MathF.Max(furthest, Along(bounds.Max, axis));
         }
         var keys = _standing.Keys.AsSpan(0, _standing.Count);
         var nearest = keys.IsEmpty ? float.PositiveInfinity : keys[0];
         for (var m = 0; m < _movers.Count; m++)
         {
             ref readonly var mover = ref _movers.Bodies[m];
-            var start = mover.Bounds.Min[axis];
-            var end = mover.Bounds.Max[axis];
+            var start = Along(mover.Bounds.Min, axis);
+            var end = Along(mover.Bounds.Max, axis);
             // Balls short of every standing span (or past them all), as most are on their way in, need no search.
             if (end < nearest || start > furthest) continue;
             for (var s = FirstAtOrAfter(keys, start - longest); s < keys.Length && keys[s] <= end; s++)
             {
                 var index = _standing.Order[s];
                 ref readonly var standing = ref _standing.Bodies[index];
-                if (standing.Bounds.Max[axis] >= start) Candidate(_movers.Colliders[m], mover, _standing.Colliders[index], standing);
+                if (Along(standing.Bounds.Max, axis) >= start) Candidate(_movers.Colliders[m], mover, _standing.Colliders[index], standing);
             }
         }
         if (MovingCollidersMeet) PairMovers(axis);
     }
+
+    /// <summary>
+    /// One coordinate of a vector held in memory (a body's bound), read in place: the vector's own indexer copies it
+    /// to the stack first and reads it back at once, which stalls the sweep for every ball.
+    /// </summary>
+    private static float Along(in Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     /// <summary>The first place in ascending <paramref name="keys"/> whose key is at least <paramref name="value"/>.</summary>
     private static int FirstAtOrAfter(ReadOnlySpan<float> keys, float value)
@@ -222,7 +218,7 @@ public sealed class PhysicsWorld
             var oneIndex = _movers.Order[a];
             var oneCollider = _movers.Colliders[oneIndex];
             ref readonly var one = ref _movers.Bodies[oneIndex];
-            var end = one.Bounds.Max[axis];
+            var end = Along(one.Bounds.Max, axis);
             for (var b = a + 1; b < _movers.Count && _movers.Keys[b] <= end; b++)
             {
                 var otherIndex = _movers.Order[b];
@@ -240,10 +236,31 @@ public sealed class PhysicsWorld
         if (mover.Bounds.Overlaps(other.Bounds)) TestPair(a, mover, b, other);
     }
 
+    /// <summary>The axis along which the centres of the bounds are most spread out (the largest variance).</summary>
     private int WidestAxis()
     {
-        var spread = _centerSquareSum - _centerSum * _centerSum / Math.Max(_movers.Count + _standing.Count, 1);
+        // Summed in a pass of their own rather than while gathering: kept across the calls there, the sums went through
+        // the stack for every collider, and each was read back before its write had landed.
+        var sum = Vector3.Zero;
+        var sumSq = Vector3.Zero;
+        SumCenters(_movers, ref sum, ref sumSq);
+        SumCenters(_standing, ref sum, ref sumSq);
+        var spread = sumSq - sum * sum / Math.Max(_movers.Count + _standing.Count, 1);
         return spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+    }
+
+    private static void SumCenters(BodyList list, ref Vector3 sum, ref Vector3 sumSq)
+    {
+        var s = sum;
+        var sq = sumSq;
+        foreach (ref readonly var body in list.Bodies.AsSpan(0, list.Count))
+        {
+            var center = (body.Bounds.Min + body.Bounds.Max) * 0.5f;
+            s += center;
+            sq += center * center;
+        }
+        sum = s;
+        sumSq = sq;
     }
 
     private void TestPair(Collider a, in Body mover, Collider b, in Body other)

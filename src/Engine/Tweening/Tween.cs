@@ -337,7 +337,8 @@ internal sealed class Tween
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Write(Vector4 value)
     {
-        var v3 = new Vector3(value.X, value.Y, value.Z);
+        // Not through a new vector of the three floats: that goes through the stack, and the frame waits on it.
+        var v3 = value.AsVector3();
         switch (_r.Kind)
         {
             case TweenKind.Position: _r.Transform!.Position = v3; break;

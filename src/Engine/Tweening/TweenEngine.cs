@@ -176,21 +176,26 @@ public sealed class TweenEngine
             var t = _running[i];
             if (!t.IsLive) continue;
             if (IsDestroyed(t.Target)) { Kill(t); continue; }
-            var dt = t.CreatedFrame == frame ? 0f : t.Unscaled ? unscaled : deltaTime;
-            try
-            {
-                t.Advance(dt);
-            }
-            catch (Exception e)
-            {
-                _world.Guard.Report(e, "Tween", t.Target);
-                Kill(t);
-            }
+            Advance(t, t.CreatedFrame == frame ? 0f : t.Unscaled ? unscaled : deltaTime);
         }
         // Most frames end no tween: the running list is then left as it is rather than walked once more.
         if (!_someDied) return;
         _someDied = false;
         ReleaseDead(_running);
+    }
+
+    // The guard in a method of its own: inside the loop, it kept the loop's every local on the stack.
+    private void Advance(Tween t, float dt)
+    {
+        try
+        {
+            t.Advance(dt);
+        }
+        catch (Exception e)
+        {
+            _world.Guard.Report(e, "Tween", t.Target);
+            Kill(t);
+        }
     }
 
     /// <summary>Runs when a scene unloads: tweens of destroyed objects die, the unscaled-time factor returns to 1 and nothing is held.</summary>
