@@ -220,7 +220,12 @@ public sealed class Transform
         _dirty = true;
         _linearDirty |= linear;
         if (linear) _linearVersion++;
-        if (!_descendantsRead) return;
+        if (_descendantsRead) MarkChildrenDirty();
+    }
+
+    // Apart, so that a move of a transform whose children nobody read is a few writes, made in place.
+    private void MarkChildrenDirty()
+    {
         _descendantsRead = false;
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }

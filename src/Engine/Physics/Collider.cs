@@ -47,8 +47,8 @@ public abstract class Collider : Component
     internal int Id { get; set; } = -1;
 
     /// <summary>Where the sweep measures the collider's motion from, taken at the last physics step or at enabling.</summary>
-    internal Vector3 PreviousAnchor { get; private set; }
-    internal bool HasPreviousAnchor { get; private set; }
+    private Vector3 _previousAnchor;
+    private bool _hasPreviousAnchor;
 
     internal bool Participates => IsEnabledInWorld && !IsDestroyed && Object.ActiveInHierarchy;
 
@@ -73,12 +73,6 @@ public abstract class Collider : Component
 
     internal Aabb WorldBounds { get { RefreshWorldShape(); return _worldBounds; } }
 
-    /// <summary>The anchor as of the last <see cref="RefreshWorldShape"/>.</summary>
-    internal Vector3 LastAnchor => _worldAnchor;
-
-    /// <summary>The bound as of the last <see cref="RefreshWorldShape"/>.</summary>
-    internal Aabb LastBounds => _worldBounds;
-
     /// <summary>Subclasses call this whenever a shape parameter changes, so the world shape is rebuilt.</summary>
     private protected void ShapeChanged() => _shapeVersion++;
 
@@ -88,16 +82,30 @@ public abstract class Collider : Component
     /// <summary>Writes the world core points and returns the world rounding radius and the anchor.</summary>
     private protected abstract float BuildWorldShape(in Matrix4x4 localToWorld, Span<Vector3> points, out Vector3 anchor);
 
-    /// <summary>Remembers the current pose's anchor as the sweep's start for the next step.</summary>
-    internal void RecordAnchor(Vector3 anchor)
+    /// <summary>
+    /// Brings the world shape up to the current pose and gives this step's bound and motion: a moving collider's bound
+    /// covers its whole path since the last step. The anchor is kept as the next step's start.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Aabb StepBounds(out Vector3 motion)
     {
-        PreviousAnchor = anchor;
-        HasPreviousAnchor = true;
+        RefreshWorldShape();
+        var anchor = _worldAnchor;
+        motion = IsMoving && _hasPreviousAnchor ? anchor - _previousAnchor : Vector3.Zero;
+        RecordAnchor(anchor);
+        return _worldBounds.Swept(-motion);
+    }
+
+    /// <summary>Remembers the current pose's anchor as the sweep's start for the next step.</summary>
+    private void RecordAnchor(Vector3 anchor)
+    {
+        _previousAnchor = anchor;
+        _hasPreviousAnchor = true;
     }
 
     protected override void OnEnabled() => RecordAnchor(WorldAnchor);
 
-    protected override void OnDisabled() => HasPreviousAnchor = false;
+    protected override void OnDisabled() => _hasPreviousAnchor = false;
 
     protected override void OnCloned()
     {
@@ -105,7 +113,7 @@ public abstract class Collider : Component
         _cachedTransformVersion = int.MinValue;
         _cachedShapeVersion = -1;
         _cachedLinearVersion = int.MinValue;
-        HasPreviousAnchor = false;
+        _hasPreviousAnchor = false;
         Id = -1;
     }
 

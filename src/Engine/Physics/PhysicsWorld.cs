@@ -141,14 +141,10 @@ public sealed class PhysicsWorld
         foreach (var collider in _colliders)
         {
             if (!collider.Participates || !collider.HasShape) continue;
-            collider.RefreshWorldShape();
             // Each body is filled in only once its place is taken, so that nothing computed for it waits on the stack.
             ref var body = ref collider.IsMoving ? ref _movers.Add(collider) : ref _standing.Add(collider);
-            var anchor = collider.LastAnchor;
-            var motion = collider.IsMoving && collider.HasPreviousAnchor ? anchor - collider.PreviousAnchor : Vector3.Zero;
-            collider.RecordAnchor(anchor);
-            // A moving collider's bound covers its whole path over the step.
-            body = new Body(motion, collider.LastBounds.Swept(-motion));
+            var bounds = collider.StepBounds(out var motion);
+            body = new Body(motion, bounds);
         }
     }
 

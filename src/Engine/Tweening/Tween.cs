@@ -302,6 +302,15 @@ internal sealed class Tween
     {
         var backward = LoopType == LoopType.Yoyo && (_r.Cycle & 1) == 1;
         var e = Easing.Evaluate(Ease, backward ? 1f - f : f);
+        if (_r.Kind is TweenKind.LocalRotation or TweenKind.RotateBy or TweenKind.PunchPosition or TweenKind.PunchScale) ApplyTurnOrPunch(e);
+        // Weighted sum rather than from + change × e: exact at both ends.
+        else Write(_r.From * (1f - e) + _r.End * e);
+    }
+
+    // Out of line: the rarer kinds' work would otherwise take room on the stack of every frame of a move.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ApplyTurnOrPunch(float e)
+    {
         switch (_r.Kind)
         {
             case TweenKind.LocalRotation:
@@ -312,12 +321,8 @@ internal sealed class Tween
             case TweenKind.RotateBy:
                 _r.Transform!.LocalRotation = _fromRotation * AxisRotation(e);
                 break;
-            case TweenKind.PunchPosition or TweenKind.PunchScale:
-                Write(_r.From + _to * PunchWave.Offset(e, _vibrato, _elasticity));
-                break;
             default:
-                // Weighted sum rather than from + change × e: exact at both ends.
-                Write(_r.From * (1f - e) + _r.End * e);
+                Write(_r.From + _to * PunchWave.Offset(e, _vibrato, _elasticity));
                 break;
         }
     }
