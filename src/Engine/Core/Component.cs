@@ -145,6 +145,7 @@ public abstract class Component
         if (IsDestroyed) return;
         RunDisabled();
         IsDestroyed = true;
+        World.Tweens.NoteDestroyed();
         World.Routines.StopAll(this);
         World.DelayedCalls.CancelAll(this);
         if (!IsCreated) return;

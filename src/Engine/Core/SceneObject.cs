@@ -153,6 +153,7 @@ public sealed class SceneObject
         for (var i = 0; i < _components.Count; i++) _components[i].RunDestroyed();
         IsDestroyed = true;
         ActiveInHierarchy = false;
+        World.Tweens.NoteDestroyed();
         World.Unregister(this);
     }
 

@@ -33,6 +33,10 @@ public sealed class TweenEngine
     private float _unscaledTimeFactor = 1f;
     // Whether a tween died since the running list was last cleared of the dead.
     private bool _someDied;
+    // Objects and components destroyed so far, and how many of those the running tweens' targets were checked after:
+    // most frames destroy nothing, and then no target needs a look.
+    private int _destructions;
+    private int _destructionsChecked;
 
     internal TweenEngine(Runtime world) => _world = world;
 
@@ -171,13 +175,18 @@ public sealed class TweenEngine
         JoinAdded();
         var frame = _world.Clock.FrameCount;
         var unscaled = UnscaledHeld ? 0f : unscaledDeltaTime * UnscaledTimeFactor;
+        var destructions = _destructions;
+        var check = destructions != _destructionsChecked;
         for (var i = 0; i < _running.Count; i++)
         {
             var t = _running[i];
             if (!t.IsLive) continue;
-            if (IsDestroyed(t.Target)) { Kill(t); continue; }
+            // A tween's callback may destroy a target further on in the list.
+            if ((check || _destructions != destructions) && IsDestroyed(t.Target)) { Kill(t); continue; }
             Advance(t, t.CreatedFrame == frame ? 0f : t.Unscaled ? unscaled : deltaTime);
         }
+        // Whatever was destroyed during the pass is looked for in the next one.
+        _destructionsChecked = destructions;
         // Most frames end no tween: the running list is then left as it is rather than walked once more.
         if (!_someDied) return;
         _someDied = false;
@@ -197,6 +206,9 @@ public sealed class TweenEngine
             Kill(t);
         }
     }
+
+    /// <summary>An object or component was destroyed: the next tween step looks whether it was a tween's target.</summary>
+    internal void NoteDestroyed() => _destructions++;
 
     /// <summary>Runs when a scene unloads: tweens of destroyed objects die, the unscaled-time factor returns to 1 and nothing is held.</summary>
     internal void KillDestroyedTargets()
@@ -245,6 +257,8 @@ public sealed class TweenEngine
         for (var i = 0; i < _added.Count; i++)
         {
             var t = _added[i];
+            // Made on a target destroyed before, or since: the running pass only looks after a destruction.
+            if (t.IsLive && IsDestroyed(t.Target)) Kill(t);
             if (t.IsLive) _running.Add(t);
             else Recycle(t);
         }

@@ -432,6 +432,36 @@ public class TweenEngineTests
         Assert.Empty(log.Entries);
     }
 
+    private sealed class Destroyer
+    {
+        public SceneObject? Victim;
+    }
+
+    [Fact]
+    public void ATweenMovesNoDestroyedTarget_NeitherOneDestroyedBeforeItWasMadeNorOneAnEarlierTweenDestroysInTheSameStep()
+    {
+        var world = new Runtime();
+        var gone = world.CreateObject("gone").Transform;
+        gone.Object.Destroy();
+        Run(world, 2, 0.1f);
+        world.Tweens.MoveLocal(gone, Vector3.One, 1f);
+
+        var early = world.CreateObject("early").Transform;
+        var late = world.CreateObject("late").Transform;
+        var destroyer = new Destroyer();
+        world.Tweens.MoveLocal(early, Vector3.One, 1f).OnUpdate(destroyer, static d => d.Victim?.Destroy());
+        world.Tweens.MoveLocal(late, Vector3.One, 1f);
+        Run(world, 2, 0.1f);
+        var reached = late.LocalPosition;
+        Assert.NotEqual(Vector3.Zero, reached);
+        destroyer.Victim = late.Object;
+        Run(world, 2, 0.1f);
+
+        Assert.Equal(Vector3.Zero, gone.LocalPosition);
+        Assert.Equal(reached, late.LocalPosition);
+        Assert.Equal(1, world.Tweens.Count);
+    }
+
     [Fact]
     public void RunningAThousandTweensAndStartingOneOnAWarmPoolAllocateNothing()
     {
