@@ -118,18 +118,13 @@ public abstract class Collider : Component
     }
 
     /// <summary>Brings the world shape up to the current pose; after it the world values can be read without a check each.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void RefreshWorldShape()
     {
-        if (_cachedTransformVersion != Transform.Version || _cachedShapeVersion != _shapeVersion) RebuildWorldShape();
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void RebuildWorldShape()
-    {
         var transform = Transform;
-        var linearVersion = transform.LinearVersion;
-        var count = LocalPointCount;
-        if (count == 1 && linearVersion == _cachedLinearVersion && _cachedShapeVersion == _shapeVersion)
+        var version = transform.Version;
+        if (_cachedTransformVersion == version && _cachedShapeVersion == _shapeVersion) return;
+        if (LocalPointCount == 1 && _cachedShapeVersion == _shapeVersion && transform.LinearVersion == _cachedLinearVersion)
         {
             // Only moved (a ball in flight, every frame): turned and scaled as when built, so the point moves along.
             var origin = transform.Position;
@@ -137,24 +132,30 @@ public abstract class Collider : Component
             _onePoint = point;
             _worldAnchor = origin + _anchorOffset;
             _worldBounds = new Aabb(point - new Vector3(_worldRadius), point + new Vector3(_worldRadius));
+            _cachedTransformVersion = version;
         }
-        else
+        else RebuildWorldShape();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RebuildWorldShape()
+    {
+        var transform = Transform;
+        ref readonly var world = ref transform.WorldMatrix;
+        var count = LocalPointCount;
+        if (count > 1 && _worldPoints.Length < count) _worldPoints = new Vector3[count];
+        var points = count == 1 ? MemoryMarshal.CreateSpan(ref _onePoint, 1) : new Span<Vector3>(_worldPoints, 0, count);
+        // Written straight into the fields: a copy of a three-float vector kept on the stack between calls costs more.
+        _worldRadius = BuildWorldShape(world, points, out _worldAnchor);
+        _worldPointCount = count;
+        _worldBounds = Aabb.Of(points, _worldRadius);
+        if (count == 1)
         {
-            ref readonly var world = ref transform.WorldMatrix;
-            if (count > 1 && _worldPoints.Length < count) _worldPoints = new Vector3[count];
-            var points = count == 1 ? MemoryMarshal.CreateSpan(ref _onePoint, 1) : new Span<Vector3>(_worldPoints, 0, count);
-            // Written straight into the fields: a copy of a three-float vector kept on the stack between calls costs more.
-            _worldRadius = BuildWorldShape(world, points, out _worldAnchor);
-            _worldPointCount = count;
-            _worldBounds = Aabb.Of(points, _worldRadius);
-            if (count == 1)
-            {
-                _pointOffset = _onePoint - world.Translation;
-                _anchorOffset = _worldAnchor - world.Translation;
-            }
-            _cachedLinearVersion = linearVersion;
-            _cachedShapeVersion = _shapeVersion;
+            _pointOffset = _onePoint - world.Translation;
+            _anchorOffset = _worldAnchor - world.Translation;
         }
+        _cachedLinearVersion = transform.LinearVersion;
+        _cachedShapeVersion = _shapeVersion;
         _cachedTransformVersion = transform.Version;
     }
 }

@@ -37,6 +37,8 @@ public sealed class TweenEngine
     // most frames destroy nothing, and then no target needs a look.
     private int _destructions;
     private int _destructionsChecked;
+    // The place in the running list of the tween being advanced, for the guard of the pass.
+    private int _current;
 
     internal TweenEngine(Runtime world) => _world = world;
 
@@ -173,17 +175,24 @@ public sealed class TweenEngine
     internal void Update(float deltaTime, float unscaledDeltaTime)
     {
         JoinAdded();
-        var frame = _world.Clock.FrameCount;
         var unscaled = UnscaledHeld ? 0f : unscaledDeltaTime * UnscaledTimeFactor;
         var destructions = _destructions;
-        var check = destructions != _destructionsChecked;
-        for (var i = 0; i < _running.Count; i++)
+        // One guard for the whole pass, which goes on after a tween that throws: a guard for each tween cost every
+        // tween of every frame a call of its own.
+        var next = 0;
+        while (next < _running.Count)
         {
-            var t = _running[i];
-            if (!t.IsLive) continue;
-            // A tween's callback may destroy a target further on in the list.
-            if ((check || _destructions != destructions) && IsDestroyed(t.Target)) { Kill(t); continue; }
-            Advance(t, t.CreatedFrame == frame ? 0f : t.Unscaled ? unscaled : deltaTime);
+            try
+            {
+                next = AdvanceFrom(next, deltaTime, unscaled, destructions);
+            }
+            catch (Exception e)
+            {
+                var t = _running[_current];
+                _world.Guard.Report(e, "Tween", t.Target);
+                Kill(t);
+                next = _current + 1;
+            }
         }
         // Whatever was destroyed during the pass is looked for in the next one.
         _destructionsChecked = destructions;
@@ -193,18 +202,21 @@ public sealed class TweenEngine
         ReleaseDead(_running);
     }
 
-    // The guard in a method of its own: inside the loop, it kept the loop's every local on the stack.
-    private void Advance(Tween t, float dt)
+    /// <summary>Advances the running tweens from <paramref name="from"/> on; gives where the pass ended.</summary>
+    private int AdvanceFrom(int from, float deltaTime, float unscaled, int destructions)
     {
-        try
+        var frame = _world.Clock.FrameCount;
+        var check = destructions != _destructionsChecked;
+        for (var i = from; i < _running.Count; i++)
         {
-            t.Advance(dt);
+            var t = _running[i];
+            if (!t.IsLive) continue;
+            // A tween's callback may destroy a target further on in the list.
+            if ((check || _destructions != destructions) && IsDestroyed(t.Target)) { Kill(t); continue; }
+            _current = i;
+            t.Advance(t.CreatedFrame == frame ? 0f : t.Unscaled ? unscaled : deltaTime);
         }
-        catch (Exception e)
-        {
-            _world.Guard.Report(e, "Tween", t.Target);
-            Kill(t);
-        }
+        return _running.Count;
     }
 
     /// <summary>An object or component was destroyed: the next tween step looks whether it was a tween's target.</summary>
