@@ -20,7 +20,11 @@ internal readonly record struct Aabb(Vector3 Min, Vector3 Max)
     }
 
     /// <summary>The bound of this box moved along <paramref name="offset"/>, start and end included.</summary>
-    public Aabb Swept(Vector3 offset) => new(Vector3.Min(Min, Min + offset), Vector3.Max(Max, Max + offset));
+    /// <remarks>
+    /// The processor's own minimum and maximum: they differ from the exact ones only where a coordinate is not a number,
+    /// and such a box overlaps nothing either way.
+    /// </remarks>
+    public Aabb Swept(Vector3 offset) => new(Vector3.MinNative(Min, Min + offset), Vector3.MaxNative(Max, Max + offset));
 
     public bool Overlaps(in Aabb other) =>
         Min.X <= other.Max.X && other.Min.X <= Max.X &&
