@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Ringbreak.Engine;
 
 /// <summary>
@@ -34,6 +36,12 @@ public sealed class ComponentSet<T> : IComponentSink where T : class
     }
 
     public Enumerator GetEnumerator() => new(_items, _items.Count);
+
+    /// <summary>
+    /// The members in place, a hole (null) where one left: for a pass that enables and disables nothing while it runs,
+    /// which then needs no enumerator's checks.
+    /// </summary>
+    internal ReadOnlySpan<T?> InPlace => CollectionsMarshal.AsSpan(_items);
 
     bool IComponentSink.Accepts(Component component) => component is T && (_filter is null || _filter(component));
 

@@ -138,9 +138,11 @@ public sealed class PhysicsWorld
     {
         _movers.Count = 0;
         _standing.Count = 0;
-        foreach (var collider in _colliders)
+        // Nothing here enables or disables a component, so the set can be read in place. Its members are enabled and
+        // not destroyed; only an object deactivated while a scene was being built can still hold some.
+        foreach (var collider in _colliders.InPlace)
         {
-            if (!collider.Participates || !collider.HasShape) continue;
+            if (collider is null || !collider.Object.ActiveInHierarchy || !collider.HasShape) continue;
             // Each body is filled in only once its place is taken, so that nothing computed for it waits on the stack.
             ref var body = ref collider.IsMoving ? ref _movers.Add(collider) : ref _standing.Add(collider);
             var bounds = collider.StepBounds(out var motion);
