@@ -218,8 +218,11 @@ public sealed class Transform
     {
         _version++;
         _dirty = true;
-        _linearDirty |= linear;
-        if (linear) _linearVersion++;
+        if (linear)
+        {
+            _linearDirty = true;
+            _linearVersion++;
+        }
         if (_descendantsRead) MarkChildrenDirty();
     }
 
