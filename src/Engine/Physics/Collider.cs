@@ -89,11 +89,22 @@ public abstract class Collider : Component
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Aabb StepBounds(out Vector3 motion)
     {
-        RefreshWorldShape();
-        var anchor = _worldAnchor;
+        var transform = Transform;
+        Vector3 anchor;
+        Aabb bounds;
+        // A ball in flight is carried along without writing its world shape back: only the sweep needs it now, and a
+        // later read finds the cache behind and catches up.
+        if (_cachedTransformVersion != transform.Version && TryCarryShape(transform, out var point, out anchor))
+            bounds = PointBounds(point);
+        else
+        {
+            RefreshWorldShape();
+            anchor = _worldAnchor;
+            bounds = _worldBounds;
+        }
         motion = IsMoving && _hasPreviousAnchor ? anchor - _previousAnchor : Vector3.Zero;
         RecordAnchor(anchor);
-        return _worldBounds.Swept(-motion);
+        return bounds.Swept(-motion);
     }
 
     /// <summary>Remembers the current pose's anchor as the sweep's start for the next step.</summary>
@@ -124,18 +135,35 @@ public abstract class Collider : Component
         var transform = Transform;
         var version = transform.Version;
         if (_cachedTransformVersion == version && _cachedShapeVersion == _shapeVersion) return;
-        if (LocalPointCount == 1 && _cachedShapeVersion == _shapeVersion && transform.LinearVersion == _cachedLinearVersion)
+        if (TryCarryShape(transform, out var point, out var anchor))
         {
-            // Only moved (a ball in flight, every frame): turned and scaled as when built, so the point moves along.
-            var origin = transform.Position;
-            var point = origin + _pointOffset;
             _onePoint = point;
-            _worldAnchor = origin + _anchorOffset;
-            _worldBounds = new Aabb(point - new Vector3(_worldRadius), point + new Vector3(_worldRadius));
+            _worldAnchor = anchor;
+            _worldBounds = PointBounds(point);
             _cachedTransformVersion = version;
         }
         else RebuildWorldShape();
     }
+
+    /// <summary>
+    /// The point and anchor of a one-point shape whose transform has only moved since the shape was built (a ball in
+    /// flight, every frame): turned and scaled as then, so both move along with the transform.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool TryCarryShape(Transform transform, out Vector3 point, out Vector3 anchor)
+    {
+        if (LocalPointCount != 1 || _cachedShapeVersion != _shapeVersion || transform.LinearVersion != _cachedLinearVersion)
+        {
+            point = anchor = default;
+            return false;
+        }
+        var origin = transform.Position;
+        point = origin + _pointOffset;
+        anchor = origin + _anchorOffset;
+        return true;
+    }
+
+    private Aabb PointBounds(Vector3 point) => new(point - new Vector3(_worldRadius), point + new Vector3(_worldRadius));
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void RebuildWorldShape()
