@@ -33,15 +33,43 @@ for (var i = 0; i < 5; i++)
 Print("level-start-mib", Median(starts));
 Print("level-start-jit", compiled.Order().ElementAt(compiled.Count / 2));
 
-foreach (var balls in new[] { 200, 1000 })
+int[] ballCounts = [200, 1000];
+var ballRuns = ballCounts.Select(_ => new List<double>()).ToArray();
+for (var run = 0; run < 3; run++)
 {
-    var runs = new List<double>();
-    for (var run = 0; run < 3; run++) runs.Add(BallFrame(balls));
-    Print($"balls-{balls}-us", Median(runs));
+    var frames = BallFrames(ballCounts);
+    for (var c = 0; c < ballCounts.Length; c++) ballRuns[c].Add(frames[c]);
 }
+for (var c = 0; c < ballCounts.Length; c++) Print($"balls-{ballCounts[c]}-us", Median(ballRuns[c]));
 return;
 
-static double BallFrame(int balls)
+// A frame of each ball count, each in a world of its own; the worlds' batches are taken in turn, so that every count
+// meets the same moments of a shared machine.
+static double[] BallFrames(int[] ballCounts)
+{
+    var worlds = ballCounts.Select(BallWorld).ToArray();
+    // The median of short batches, so that a moment of other work on a shared machine does not weigh on the figure;
+    // fewer where a frame takes a good part of a second.
+    var batches = worlds.Select(_ => new List<double>()).ToArray();
+    var spent = new TimeSpan[worlds.Length];
+    bool Wants(int w) => spent[w].TotalSeconds < 1.5 || (batches[w].Count < 5 && spent[w].TotalSeconds < 10);
+    while (Enumerable.Range(0, worlds.Length).Any(Wants))
+    {
+        for (var w = 0; w < worlds.Length; w++)
+        {
+            if (!Wants(w)) continue;
+            // One frame first, untimed: the other world's batch has left the caches to itself.
+            worlds[w].Step(Frame);
+            var clock = Stopwatch.StartNew();
+            for (var i = 0; i < 20; i++) worlds[w].Step(Frame);
+            spent[w] += clock.Elapsed;
+            batches[w].Add(clock.Elapsed.TotalMilliseconds * 1000 / 20);
+        }
+    }
+    return batches.Select(Median).ToArray();
+}
+
+static Runtime BallWorld(int balls)
 {
     var host = new HeadlessHost(new MemoryPreferences(), seed: 1, frameSeconds: Frame);
     var world = host.World;
@@ -52,17 +80,7 @@ static double BallFrame(int balls)
     // frame is slow (an engine that pairs the balls with one another takes a good part of a second for each).
     var warming = Stopwatch.StartNew();
     for (var frame = 0; frame < 600 && warming.Elapsed.TotalSeconds < 3; frame++) world.Step(Frame);
-    // The median of short batches, so that a moment of other work on a shared machine does not weigh on the figure;
-    // fewer where a frame takes a good part of a second.
-    var batches = new List<double>();
-    var total = Stopwatch.StartNew();
-    while (total.Elapsed.TotalSeconds < 1.5 || (batches.Count < 5 && total.Elapsed.TotalSeconds < 10))
-    {
-        var clock = Stopwatch.StartNew();
-        for (var i = 0; i < 20; i++) world.Step(Frame);
-        batches.Add(clock.Elapsed.TotalMilliseconds * 1000 / 20);
-    }
-    return Median(batches);
+    return world;
 }
 
 static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
