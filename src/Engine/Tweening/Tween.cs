@@ -342,7 +342,7 @@ internal sealed class Tween
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Write(Vector4 value)
     {
-        // Not through a new vector of the three floats: that goes through the stack, and the frame waits on it.
+        // Reinterpreted, not built anew from three floats: built, it was taken apart through the stack float by float.
         var v3 = value.AsVector3();
         switch (_r.Kind)
         {
