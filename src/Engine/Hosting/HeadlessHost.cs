@@ -83,15 +83,19 @@ public sealed class HeadlessHost
         throw new InvalidOperationException("The ads SDK kept calling back for 20 frames.");
     }
 
-    /// <summary>Presses and releases the pointer at the centre of a widget, then steps one frame.</summary>
+    /// <summary>
+    /// Presses and releases the pointer at the centre of a widget, then steps one frame. A widget whose screen is still
+    /// showing takes no press, so this first steps until it does, as a player waits to see what they press.
+    /// </summary>
     public void Click(SceneObject widget)
     {
         World.Ui.Layout();
         var rect = widget.GetComponent<UiRect>() ?? throw new ArgumentException($"{widget.Name} has no rectangle.", nameof(widget));
-        var centre = rect.ScreenRect.Center;
-        if (World.Ui.HitTest(centre) != widget)
+        if (World.Ui.HitTest(rect.ScreenRect.Center) != widget)
             throw new InvalidOperationException($"{widget.Name} does not take the pointer at its centre (hidden or covered).");
-        Tap(centre);
+        if (!RunUntil(() => { World.Ui.Layout(); return World.Ui.TakesPressAt(rect.ScreenRect.Center); }, 5f))
+            throw new InvalidOperationException($"{widget.Name} never took a press: its screen kept showing.");
+        Tap(rect.ScreenRect.Center);
     }
 
     /// <summary>Presses and releases the pointer at a viewport point, then steps one frame.</summary>

@@ -35,6 +35,9 @@ public struct UiDrawItem
 /// <list type="bullet">
 /// <item>a press on a widget belongs to the UI (a release on the same button clicks it); only a press on no widget
 /// becomes a touch for the game;</item>
+/// <item>a widget takes a press only once the player can see it: while its canvas group is still showing (a pop-in, a
+/// fade) and for the settle time after, the press goes nowhere; a press on no widget goes nowhere while any screen
+/// is showing;</item>
 /// <item>one focusable widget at a time holds the keyboard focus and gets typed characters and editing keys; Tab
 /// moves the focus to the next one in drawing order (Shift+Tab back), a press elsewhere ends it;</item>
 /// <item>while an overlay canvas is shown, it alone takes the pointer and the keys: nothing under it is pressed,
@@ -60,6 +63,8 @@ public sealed class UiSystem
     private RectF _pointerCaptureRect;
     private IFocusable? _focused;
     private bool _overlayShown;
+    private bool _screenShowing;
+    private double _layoutTime;
 
     internal UiSystem(Runtime world)
     {
@@ -141,6 +146,8 @@ public sealed class UiSystem
         var count = 0;
         var next = 0;
         _overlayShown = false;
+        _screenShowing = false;
+        _layoutTime = _world.Clock.UnscaledTime;
         for (var layer = 0; layer < LayerCount; layer++)
         {
             _layerStart[layer] = count;
@@ -148,7 +155,7 @@ public sealed class UiSystem
             {
                 var canvas = _order[next++];
                 _overlayShown |= canvas.Layer == DrawLayer.Overlay;
-                LayoutNode(canvas.Object, canvas.Layer, root, toScreen, 1f, canvas.Layer != DrawLayer.Background, ref count);
+                LayoutNode(canvas.Object, canvas.Layer, root, toScreen, 1f, canvas.Layer != DrawLayer.Background, true, ref count);
             }
         }
         _layerStart[LayerCount] = count;
@@ -170,13 +177,15 @@ public sealed class UiSystem
 
     private static bool Before(Canvas a, Canvas b) => a.Layer != b.Layer ? a.Layer < b.Layer : a.SortOrder < b.SortOrder;
 
-    private void LayoutNode(SceneObject obj, DrawLayer layer, RectF parent, Mapping parentMap, float parentAlpha, bool parentBlocks, ref int count)
+    private void LayoutNode(SceneObject obj, DrawLayer layer, RectF parent, Mapping parentMap, float parentAlpha, bool parentBlocks,
+        bool parentSettled, ref int count)
     {
         if (!obj.ActiveInHierarchy) return;
         var rect = parent;
         var map = parentMap;
         var alpha = parentAlpha;
         var blocks = parentBlocks;
+        var settled = parentSettled;
         Image? image = null;
         Label? label = null;
         Button? button = null;
@@ -199,6 +208,12 @@ public sealed class UiSystem
                 case CanvasGroup g when g.IsEnabledInWorld:
                     alpha *= g.Alpha;
                     blocks &= g.BlocksRaycasts;
+                    // A group faded out wholly is hidden, not showing: it holds nothing back.
+                    if (blocks && alpha > 0f && !g.TakesPresses(_layoutTime))
+                    {
+                        settled = false;
+                        _screenShowing = true;
+                    }
                     break;
                 case Image im when im.IsEnabledInWorld: image = im; break;
                 case Label l when l.IsEnabledInWorld: label = l; break;
@@ -225,7 +240,7 @@ public sealed class UiSystem
             item.Text = null;
             if (image.RaycastTarget && blocks && alpha > 0f)
             {
-                _hits.Add(new Hit(screenRect, obj, layer, button, focusable, pointer));
+                _hits.Add(new Hit(screenRect, obj, layer, settled, button, focusable, pointer));
                 if (focusable is not null) _focusOrder.Add(new Focusable(focusable, layer));
             }
         }
@@ -256,7 +271,7 @@ public sealed class UiSystem
         }
 
         var t = obj.Transform;
-        for (var i = 0; i < t.ChildCount; i++) LayoutNode(t.GetChild(i).Object, layer, rect, map, alpha, blocks, ref count);
+        for (var i = 0; i < t.ChildCount; i++) LayoutNode(t.GetChild(i).Object, layer, rect, map, alpha, blocks, settled, ref count);
     }
 
     // The caret blinks on real time, so it blinks on while the game is paused.
@@ -286,6 +301,9 @@ public sealed class UiSystem
 
     /// <summary>The topmost widget that takes the pointer at a viewport point, or null. While an overlay is shown, only its widgets do.</summary>
     public SceneObject? HitTest(Vector2 point) => TopHit(point)?.Object;
+
+    /// <summary>Whether a press at a viewport point would reach something now: a widget fully shown, or the game.</summary>
+    public bool TakesPressAt(Vector2 point) => TopHit(point) is { } hit ? hit.Settled : !_screenShowing;
 
     private Hit? TopHit(Vector2 point)
     {
@@ -321,10 +339,13 @@ public sealed class UiSystem
         var hit = TopHit(e.Position);
         if (hit is not { } h)
         {
+            if (_screenShowing) return;
             Focus(null);
             if (!_overlayShown) Touch(e.Position);
             return;
         }
+        // Still showing: the player aimed at what was there before.
+        if (!h.Settled) return;
         // A press anywhere but on a focusable widget ends the edit.
         Focus(h.Focusable);
         if (h.Button is { Interactable: true } b) { b.IsPressed = true; _pressed = b; }
@@ -347,7 +368,7 @@ public sealed class UiSystem
         if (_pressed is not { } pressed) return;
         pressed.IsPressed = false;
         _pressed = null;
-        if (hit?.Button == pressed && pressed.Interactable && pressed.IsEnabledInWorld)
+        if (hit is { Settled: true } h && h.Button == pressed && pressed.Interactable && pressed.IsEnabledInWorld)
             pressed.OnClick.Invoke(_world.Guard, "Click handler", pressed);
     }
 
@@ -447,7 +468,8 @@ public sealed class UiSystem
         }
     }
 
-    private readonly record struct Hit(RectF Rect, SceneObject Object, DrawLayer Layer, Button? Button, IFocusable? Focusable, IPointerHandler? Pointer);
+    private readonly record struct Hit(RectF Rect, SceneObject Object, DrawLayer Layer, bool Settled, Button? Button, IFocusable? Focusable,
+        IPointerHandler? Pointer);
 
     private readonly record struct Focusable(IFocusable Widget, DrawLayer Layer);
 

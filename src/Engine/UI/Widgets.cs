@@ -142,14 +142,63 @@ public sealed class Button : Component
     protected override bool WantsUpdate => false;
 }
 
-/// <summary>Opacity of a widget and everything under it.</summary>
+/// <summary>
+/// Opacity of a widget and everything under it, and whether the player can see it well enough to press it: its
+/// widgets take a press only once the group is fully shown (opaque and <see cref="Interactable"/>) and has stayed so
+/// for <see cref="SettleSeconds"/> of real time. Until then a press on them goes nowhere.
+/// </summary>
 public sealed class CanvasGroup : Component
 {
-    public float Alpha { get; set; } = 1f;
+    /// <summary>
+    /// Longer than a quick reaction to something appearing (a quarter of a second), so a tap that lands then was aimed at
+    /// what was there before; short enough that a player who means to press it does not notice the wait.
+    /// </summary>
+    public const float SettleSeconds = 0.3f;
+
+    private float _alpha = 1f;
+    private bool _interactable = true;
+    private double _shownSince = double.NegativeInfinity;
+
+    public float Alpha
+    {
+        get => _alpha;
+        set
+        {
+            var wasShown = FullyShown;
+            _alpha = value;
+            NoteShown(wasShown);
+        }
+    }
+
+    /// <summary>False while the group's screen is on its way in or out (a pop-in, a close).</summary>
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            var wasShown = FullyShown;
+            _interactable = value;
+            NoteShown(wasShown);
+        }
+    }
+
     /// <summary>Whether the group's widgets take the pointer at all.</summary>
     public bool BlocksRaycasts { get; set; } = true;
 
     protected override bool WantsUpdate => false;
+
+    private bool FullyShown => _interactable && _alpha >= 1f;
+
+    /// <summary>Whether the group has been fully shown for the settle time at <paramref name="unscaledTime"/>.</summary>
+    public bool TakesPresses(double unscaledTime) =>
+        FullyShown && unscaledTime - _shownSince >= SettleSeconds - FrameClock.Epsilon;
+
+    protected override void OnEnabled() => _shownSince = World.Clock.UnscaledTime;
+
+    private void NoteShown(bool wasShown)
+    {
+        if (!wasShown && FullyShown && IsEnabledInWorld) _shownSince = World.Clock.UnscaledTime;
+    }
 }
 
 /// <summary>A widget that can hold the keyboard focus: one at a time, Tab moves it on, a press elsewhere takes it away.</summary>

@@ -14,11 +14,11 @@ public static class AdScreens
     {
         BuildController(world, ui);
 
-        ui.Button(failed.Transform, "WatchAdToContinue", "WATCH AD TO CONTINUE", new Vector2(540, 900), new Vector2(760, 170),
+        ui.Button(failed.Transform, "WatchAdToContinue", "WATCH AD TO CONTINUE", new Vector2(540, GameScenes.ResultButtonsBelowRings), new Vector2(760, 170),
             Art.Positive, () => GoogleAdMobController.Instance?.ShowRewardedAd("continueGame"), 56)
             .Object.AddComponent<RewardButtonLook>();
 
-        ui.Button(won.Transform, "MoreCoinsForAd", "+25 MORE (AD)", new Vector2(540, 1050), new Vector2(640, 170),
+        ui.Button(won.Transform, "MoreCoinsForAd", "+25 MORE (AD)", new Vector2(540, GameScenes.ResultButtonsBelowRings), new Vector2(640, 170),
             Art.Coin, () => GoogleAdMobController.Instance?.ShowRewardedAd("coins50"), 66, Art.Background)
             .Object.AddComponent<RewardButtonLook>();
 

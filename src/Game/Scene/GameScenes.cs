@@ -211,10 +211,10 @@ public static class GameScenes
     private static UIElement BuildWonScreen(UiFactory ui, Transform canvas)
     {
         var won = ui.Panel(canvas, "LevelComplete", Art.PanelShade);
-        ResultCard(ui, won.Transform);
+        ResultCard(ui, won.Transform, ResultButtonsBelowRings + 150);
         ui.Text(won.Transform, "Title", "LEVEL COMPLETE", new Vector2(540, 620), 110, Art.Positive, bold: true);
         ui.Text(won.Transform, "Reward", "+" + CoinText.Format(GameManager.LevelAward) + " coins", new Vector2(540, 760), 64, Art.Coin, bold: true);
-        ui.Button(won.Transform, "Next", "NEXT", new Vector2(540, 1250), new Vector2(560, 180), Art.Positive,
+        ui.Button(won.Transform, "Next", "NEXT", new Vector2(540, 890), new Vector2(560, 180), Art.Positive,
             () => GameManager.Instance.RestartScene(false), 88);
         return won;
     }
@@ -222,25 +222,34 @@ public static class GameScenes
     private static UIElement BuildFailedScreen(UiFactory ui, Transform canvas)
     {
         var failed = ui.Panel(canvas, "LevelFailed", Art.PanelShade);
-        ResultCard(ui, failed.Transform);
+        ResultCard(ui, failed.Transform, ResultButtonsBelowRings + 330);
         ui.Text(failed.Transform, "Title", "LEVEL FAILED", new Vector2(540, 620), 110, Art.Negative, bold: true);
-        var coinContinue = ui.Button(failed.Transform, "ContinueForCoins", "", new Vector2(540, 1120), new Vector2(640, 170),
+        ui.Button(failed.Transform, "Restart", "RESTART", new Vector2(540, 890), new Vector2(520, 160), Art.Secondary,
+            () => GameManager.Instance.RestartScene(false), 70);
+        var coinContinue = ui.Button(failed.Transform, "ContinueForCoins", "", new Vector2(540, ResultButtonsBelowRings + 180), new Vector2(640, 170),
             Art.Accent, () => GameManager.Instance.ShowRewardedAd(ContinuePrice));
         var caption = ui.Text(coinContinue.Transform, "Caption", "CONTINUE", new Vector2(220, 85), 70, Art.Text, bold: true, width: 400);
         var price = PriceTag.Build(ui, coinContinue.Transform, "Price", new Vector2(510, 85), new Vector2(220, 170), 70, Art.Text,
             face: coinContinue.GetComponent<Image>(), caption: caption);
         price.amount!.Text = ContinuePrice;
-        ui.Button(failed.Transform, "Restart", "RESTART", new Vector2(540, 1340), new Vector2(520, 160), Art.Secondary,
-            () => GameManager.Instance.RestartScene(false), 70);
         return failed;
     }
 
     /// <summary>
-    /// The solid card under a result screen's title, reward and buttons: the rings stay dimly in sight around it,
-    /// but nothing of them shows through the text.
+    /// Where the result screens' buttons that spend coins or open an ad begin (reference space): below every level's
+    /// rings, where a player still tapping at the last shot never aims. Their safe buttons (NEXT, RESTART) sit higher.
     /// </summary>
-    private static void ResultCard(UiFactory ui, Transform panel) =>
-        ui.Image(panel, "Card", new Vector2(540, 960), new Vector2(980, 1000), Art.Card, shape: ImageShape.RoundedRectangle);
+    public const float ResultButtonsBelowRings = 1450;
+
+    /// <summary>
+    /// The solid card under a result screen's title, reward and buttons, from above the title to
+    /// <paramref name="bottom"/>: the rings stay dimly in sight around it, but nothing of them shows through the text.
+    /// </summary>
+    private static void ResultCard(UiFactory ui, Transform panel, float bottom)
+    {
+        const float Top = 460;
+        ui.Image(panel, "Card", new Vector2(540, (Top + bottom) / 2), new Vector2(980, bottom - Top), Art.Card, shape: ImageShape.RoundedRectangle);
+    }
 
     /// <summary>
     /// The pause screen: over the frozen playfield, with RESUME and MENU. Its shade takes every press, so nothing

@@ -104,6 +104,57 @@ public class PointerTests
         Assert.Single(_touches);
     }
 
+    /// <summary>
+    /// The screen's group is on its way in (not yet interactable, or still fading): a press on its button clicks
+    /// nothing and a press beside it fires nothing, then as long again once it is fully shown, for the settle time.
+    /// </summary>
+    [Theory]
+    [InlineData("popping in")]
+    [InlineData("fading in")]
+    public void WhileAScreenShowsAndForTheSettleTimeAfter_APressGoesNowhere(string how)
+    {
+        const float Frame = 0.01f;
+        var group = _button.AddComponent<CanvasGroup>();
+        Shown(false);
+        for (var t = 0f; t < 0.5f; t += Frame) TapButtonAndBeside();
+        Assert.Equal((0, 0), (_clicks, _touches.Count));
+
+        Shown(true);
+        for (var t = Frame; t < CanvasGroup.SettleSeconds - Frame; t += Frame) TapButtonAndBeside();
+        Assert.Equal((0, 0), (_clicks, _touches.Count));
+        _world.Step(2 * Frame);
+        TapButtonAndBeside();
+        Assert.Equal((1, 1), (_clicks, _touches.Count));
+
+        void Shown(bool shown)
+        {
+            if (how == "popping in") group.Interactable = shown;
+            else group.Alpha = shown ? 1f : 0.6f;
+        }
+
+        void TapButtonAndBeside()
+        {
+            _world.Input.Tap(new Vector2(270, 480));
+            _world.Input.Tap(new Vector2(270, 800));
+            _world.Step(Frame);
+        }
+    }
+
+    /// <summary>Only a screen's showing holds presses back: a button's own answer to a press (a punch) does not.</summary>
+    [Fact]
+    public void AButtonsOwnPunchDoesNotMakeTheNextPressWait()
+    {
+        _button.AddComponent<CanvasGroup>();
+        _world.Step(CanvasGroup.SettleSeconds);
+        _button.GetComponent<Button>()!.OnClick.AddListener(() => _world.Tweens.PunchScale(_button.Transform, new Vector3(0.2f), 0.3f, 6, 1f));
+        for (var i = 0; i < 3; i++)
+        {
+            _world.Input.Tap(new Vector2(270, 480));
+            _world.Step(0.016f);
+        }
+        Assert.Equal(3, _clicks);
+    }
+
     [Fact]
     public void ScaleShrinksAWidgetAboutItsPivotAndGroupsMultiplyOpacity()
     {

@@ -204,6 +204,8 @@ public class WebViewTests
         view.Load(PageUrl);
         view.Show(false, WebViewEdge.None, 0f);
         var page = _host.WebViews.Current!;
+        // The page takes presses once it has been in sight for a moment.
+        _host.RunFor(CanvasGroup.SettleSeconds);
 
         var input = World.Input;
         input.MovePointer(new Vector2(270, 720));

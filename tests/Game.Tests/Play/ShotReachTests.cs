@@ -33,11 +33,14 @@ public class ShotReachTests
             var game = new GameFixture(prefs);
             game.World.Ui.ScreenSize = new Vector2(width, height);
             game.Click("Canvas/MainMenu/Play");
-            // Once the menu has faded, mid-blend; then at the gameplay view.
-            foreach (var wait in new[] { 0.7f, 1.6f })
+            var played = game.World.Clock.Time;
+            // As soon as the in-play screen takes presses, mid-blend; then at the gameplay view.
+            var centre = game.World.Ui.ScreenSize / 2;
+            Assert.True(game.Host.RunUntil(() => { game.World.Ui.Layout(); return game.World.Ui.TakesPressAt(centre); }, 3f));
+            foreach (var wait in new[] { 0f, 1.1f })
             {
                 game.Host.RunFor(wait);
-                Sweep(game, $"level {level} at {width}×{height}, {game.World.Clock.Time:0.0} s after PLAY");
+                Sweep(game, $"level {level} at {width}×{height}, {game.World.Clock.Time - played:0.0} s after PLAY");
             }
         }
     }

@@ -2,13 +2,19 @@ using System.Collections;
 using System.Numerics;
 using Ringbreak.Engine;
 using Ringbreak.Engine.Tweening;
+using Ringbreak.Engine.UI;
 
 namespace Ringbreak.Game;
 
-/// <summary>The staggered pop-in of a panel's items.</summary>
+/// <summary>
+/// The staggered pop-in of a panel's items. While it plays, the canvas group on its object (if any) takes no press:
+/// the player cannot yet see what they would be pressing.
+/// </summary>
 public sealed class MenuDOAnimation : Component
 {
     private List<Transform> _items = new();
+    private CanvasGroup? _group;
+    private int _playing;
 
     public Transform[] elements = [];
     public float gap;
@@ -20,6 +26,8 @@ public sealed class MenuDOAnimation : Component
     public bool onEnable;
 
     protected override bool WantsUpdate => false;
+
+    protected override void OnCreated() => _group = GetComponent<CanvasGroup>();
 
     protected override void OnEnabled()
     {
@@ -34,18 +42,47 @@ public sealed class MenuDOAnimation : Component
         foreach (var item in _items)
             if (item.Object.ActiveSelf) item.LocalScale = Vector3.Zero;
 
-        yield return new WaitSeconds(startDelay);
-
-        var k = 0;
-        TweenHandle last = default;
-        foreach (var item in _items)
+        HoldPresses();
+        var handedOn = false;
+        try
         {
-            if (!item.Object.ActiveSelf) continue;
-            last = World.Tweens.Scale(item, Vector3.One, duration).SetEase(ease).SetDelay(k * gap);
-            k++;
+            yield return new WaitSeconds(startDelay);
+
+            var k = 0;
+            TweenHandle last = default;
+            foreach (var item in _items)
+            {
+                if (!item.Object.ActiveSelf) continue;
+                last = World.Tweens.Scale(item, Vector3.One, duration).SetEase(ease).SetDelay(k * gap);
+                k++;
+            }
+            handedOn = true;
+            if (k == 0) Played();
+            else last.OnComplete(this, static anim => anim.Played());
         }
-        if (k == 0) onComplete.Invoke();
-        else last.OnComplete(this, static anim => anim.onComplete.Invoke());
+        finally
+        {
+            // Stopped in the start delay: no item will grow, so nothing is left to wait for.
+            if (!handedOn) ReleasePresses();
+        }
+    }
+
+    private void Played()
+    {
+        ReleasePresses();
+        onComplete.Invoke();
+    }
+
+    private void HoldPresses()
+    {
+        _playing++;
+        if (_group is not null) _group.Interactable = false;
+    }
+
+    // Plays can overlap (a panel opened again while it pops in): presses wait for the last of them.
+    private void ReleasePresses()
+    {
+        if (--_playing == 0 && _group is not null) _group.Interactable = true;
     }
 
     private void CollectItems()
@@ -62,6 +99,7 @@ public sealed class MenuDOAnimation : Component
     protected override void OnCloned()
     {
         _items = new List<Transform>();
+        _playing = 0;
         onStart = new GameEvent();
         onComplete = new GameEvent();
     }

@@ -22,11 +22,13 @@ public sealed class UIElement : Component
         cv = GetComponent<CanvasGroup>();
     }
 
-    /// <summary>A closed panel opens again at its normal size and fully opaque.</summary>
+    /// <summary>A closed panel opens again at its normal size, fully opaque and taking presses.</summary>
     protected override void OnEnabled()
     {
         Transform.LocalScale = Vector3.One;
-        if (cv is not null) cv.Alpha = 1f;
+        if (cv is null) return;
+        cv.Alpha = 1f;
+        cv.Interactable = true;
     }
 
     public void Animate()
@@ -39,6 +41,8 @@ public sealed class UIElement : Component
     {
         if (cv is not null)
         {
+            // A closing panel is on its way out from this moment, even for a press later in this frame.
+            cv.Interactable = false;
             World.Tweens.Fade(cv, 0f, CloseSeconds)
                 .OnStart(this, static panel => panel.onClose.Invoke())
                 .OnComplete(this, static panel => panel.Object.SetActive(false));
