@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.Time.Testing;
 using Ringbreak.Engine.Services;
 using Ringbreak.Engine.Storage;
 using Ringbreak.Game;
@@ -57,19 +58,49 @@ public sealed class KeptOrderTests(PaymentWorld world) : PaymentTest(world)
         Assert.Equal(credited, PaymentOrderTests.CoinsGained(third));
     }
 
-    [Theory]
-    [InlineData(1, true)]
-    [InlineData(11, false)]
-    public void An_order_the_center_never_received_is_dropped_once_no_post_of_it_can_arrive(int minutesAgo, bool stillKept)
+    [Fact]
+    public async Task An_order_a_status_query_settled_while_its_post_was_on_its_way_is_credited_once()
     {
+        var client = new Client(World);
+        var routine = client.Payment.StartRoutine(PaymentOrderTests.Start(client, "credit_card", SandboxTests.Card(PaymentCenter.CompleteCard), 500));
+        var kept = Assert.Single(OpenOrders.Read(client.Preferences, client.World.Log));
+        Assert.Equal(OrderStatus.Paid, (await Stored(kept.AppOrderId)).Status);
+
+        // Any kept order can be asked for (QueryOrder does not wait for its post): here the query's reply is handled
+        // before the post's own "complete".
+        client.Payment.OnOrderStatus(kept.Key, "{\"status\":1,\"data\":{\"status\":3}}");
+        client.RunUntil(() => routine.IsDone, "the order was not answered");
+
+        Assert.Equal(500, PaymentOrderTests.CoinsGained(client));
+        Assert.Empty(OpenOrders.Read(client.Preferences, client.World.Log));
+        Assert.Equal("complete! +500 coins", client.Text.Text);
+    }
+
+    [Theory]
+    [InlineData(1, true, true)]
+    [InlineData(11, true, false)]
+    // A query that fails otherwise (here, no answer at all) says nothing of whether the center has the order.
+    [InlineData(11, false, true)]
+    public async Task An_order_the_center_never_received_is_dropped_once_no_post_of_it_can_arrive(int minutesAgo, bool answered, bool stillKept)
+    {
+        using var silent = new SilentServer(World.Sandbox.Certificate);
+        var clock = new FakeTimeProvider(TimeProvider.System.GetUtcNow());
         var store = new MemoryPreferences();
-        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var now = clock.GetUtcNow().ToUnixTimeSeconds();
         store.Apply(OpenOrders.Adding(store, new Log(), new OpenOrder("2026-1-1-1-123456-57046158", "", 500, now - minutesAgo * 60)));
 
-        var client = new Client(World, preferences: store);
+        var settings = answered ? World.Settings : World.SettingsAt(silent.ApiBaseUrl, World.Sandbox.CertificatePemPath);
+        var client = new Client(World, settings, clock, preferences: store);
         client.RunUntil(() => client.QueriesSent > 0, "the kept order was not asked for at start");
+        if (!answered)
+        {
+            await silent.Asked.WaitAsync(TimeSpan.FromSeconds(10));
+            // The exchange's deadline, on the game's clock.
+            clock.Advance(TimeSpan.FromSeconds(15));
+        }
         client.SettleQueries();
 
+        Assert.Equal(answered ? 0 : 1, client.Log.Messages.Count(m => m.StartsWith("request.result 没成功: the payment center did not answer", StringComparison.Ordinal)));
         Assert.Equal(stillKept ? 1 : 0, OpenOrders.Read(store, client.World.Log).Count);
         Assert.Equal(0, PaymentOrderTests.CoinsGained(client));
     }
@@ -92,21 +123,26 @@ public sealed class KeptOrderTests(PaymentWorld world) : PaymentTest(world)
         Assert.Equal(stillKept ? 1 : 0, OpenOrders.Read(store, next.World.Log).Count);
     }
 
-    public static TheoryData<string, string[]> Damaged => new()
+    public static TheoryData<string, string[], string> Damaged => new()
     {
-        // the stored text, the order numbers that can still be read from it
-        { "[{\"order_no\":", [] },
-        { "[{\"app_order_id\":\"A1\",\"order_no\":\"SB1\",\"coins\":500,\"kept_at\":0},{\"order_no\":", ["SB1"] },
-        { "[{\"order_no\":\"SB1\",\"coins\":\"many\"},{\"order_no\":\"SB2\",\"coins\":700}]", ["SB2"] },
-        { "{\"order_no\":\"SB1\"}", [] },
+        // the stored text, the order numbers that can still be read from it, a text set aside before
+        { "[{\"order_no\":", [], "" },
+        { "[{\"app_order_id\":\"A1\",\"order_no\":\"SB1\",\"coins\":500,\"kept_at\":0},{\"order_no\":", ["SB1"], "" },
+        { "[{\"order_no\":\"SB1\",\"coins\":\"many\"},{\"order_no\":\"SB2\",\"coins\":700}]", ["SB2"], "" },
+        { "{\"order_no\":\"SB1\"}", [], "" },
+        // An order of no coins is no order.
+        { "[{\"order_no\":\"SB1\",\"coins\":0},{\"order_no\":\"SB2\",\"coins\":700}]", ["SB2"], "" },
+        // What was set aside before stays, the new text after it.
+        { "[{\"order_no\":", [], "[{\"app_order_id\":" },
     };
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void A_damaged_list_of_kept_orders_keeps_what_it_can_sets_the_text_aside_and_payments_go_on(string text, string[] readable)
+    public void A_damaged_list_of_kept_orders_keeps_what_it_can_sets_the_text_aside_and_payments_go_on(string text, string[] readable, string earlier)
     {
         var store = new MemoryPreferences();
         store.SetString(OpenOrders.Key, text);
+        if (earlier.Length > 0) store.SetString(OpenOrders.SetAsideKey, earlier);
         var client = new Client(World, preferences: store);
 
         client.Run(client.Payment.StartPaypalPayment(PaymentOrderTests.PayPal(), 500));
@@ -115,7 +151,7 @@ public sealed class KeptOrderTests(PaymentWorld world) : PaymentTest(world)
         Assert.NotNull(client.Payment.webView);
         var orderNo = store.GetString(Payment.OrderNoKey);
         Assert.Equal([.. readable, orderNo], OpenOrders.Read(store, client.World.Log).Select(o => o.OrderNo));
-        Assert.Equal(text, store.GetString(OpenOrders.SetAsideKey));
+        Assert.Equal(earlier.Length > 0 ? earlier + "\n" + text : text, store.GetString(OpenOrders.SetAsideKey));
         Assert.Single(client.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(OpenOrders.SetAsideKey, StringComparison.Ordinal));
     }
 

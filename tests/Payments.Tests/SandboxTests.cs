@@ -301,13 +301,15 @@ public sealed class SandboxTests(PaymentWorld world) : PaymentTest(world)
         Assert.DoesNotContain(lines, l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("\n", StringComparison.Ordinal));
     }
 
-    public enum Fault { WrongSignature, StaleTimestamp, ReplayedNonce, UnknownAppKey }
+    public enum Fault { WrongSignature, StaleTimestamp, ReplayedNonce, UnknownAppKey, RepeatedParameter }
 
     [Theory]
     [InlineData(Fault.WrongSignature, HttpStatusCode.Unauthorized, "invalid_signature")]
     [InlineData(Fault.StaleTimestamp, HttpStatusCode.Unauthorized, "stale_timestamp")]
     [InlineData(Fault.ReplayedNonce, HttpStatusCode.Conflict, "replayed_nonce")]
     [InlineData(Fault.UnknownAppKey, HttpStatusCode.Unauthorized, "unknown_app_key")]
+    // A parameter given twice: which of its values counts would be the reader's guess, whatever the signature says.
+    [InlineData(Fault.RepeatedParameter, HttpStatusCode.BadRequest, "duplicate_parameter")]
     public async Task The_sandbox_refuses_requests_that_fail_its_checks(Fault fault, HttpStatusCode code, string reason)
     {
         var owner = new Client(World);
@@ -318,6 +320,7 @@ public sealed class SandboxTests(PaymentWorld world) : PaymentTest(world)
         if (fault == Fault.UnknownAppKey) query["app_key"] = "OtherAppKey00000";
         var url = Payment.BuildSignedUrl(World.Settings.PaymentApiBaseUrl + "v1/client/orders/query", query);
         if (fault == Fault.WrongSignature) url = url[..(url.LastIndexOf('=') + 1)] + Payment.CalculateMD5("forged");
+        if (fault == Fault.RepeatedParameter) url += "&order_no=" + orderNo;
 
         using var browser = Browser();
         using var first = await browser.GetAsync(url);

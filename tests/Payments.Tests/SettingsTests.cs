@@ -26,6 +26,9 @@ public sealed class SettingsTests(PaymentWorld world) : PaymentTest(world)
     public static TheoryData<string, string> Broken => new()
     {
         { "\"clientSecret\": \"tooShortSecretValue\"", "clientSecret" },
+        // One character too many is as wrong as too few.
+        { "\"clientSecret\": \"QZoverlongSecret0123456789abcdefg\"", "clientSecret" },
+        { "\"appKey\": \"QZoverlongAppKey1\"", "appKey" },
         { "\"appKey\": \"key with spaces!\"", "appKey" },
         { "\"paymentApiBaseUrl\": \"http://127.0.0.1:5443/api/\"", "paymentApiBaseUrl" },
         { "\"clientSecrt\": \"QZ-unlisted-value\"", "clientSecrt" },

@@ -35,12 +35,24 @@ public sealed class TransportTests(PaymentWorld world) : PaymentTest(world)
         Assert.Equal(reply, client.Log.Messages.Last());
     }
 
-    [Fact]
-    public void Json_texts_escape_only_quotes_backslashes_and_control_characters()
+    public static TheoryData<ParameterMap, string> JsonForms => new()
+    {
+        { new ParameterMap { { "t", "é \"q\" \\ \n\u0001<&>" }, { "n", -7L }, { "none", null } }, "{\"t\":\"é \\\"q\\\" \\\\ \\n\\u0001<&>\",\"n\":-7,\"none\":null}" },
+        // Member names are written as texts are: a delete, a byte-order mark, a line separator and a character
+        // outside the basic plane go as they are; a quote, a backslash and a control character are escaped.
+        {
+            new ParameterMap { { "a\u007Fb", 1 }, { "\uFEFFbom", "\uFEFF" }, { "line\u2028sep", "\u2028" }, { "face\U0001F600", "\U0001F600" }, { "q\"\\\t", "" } },
+            "{\"a\u007Fb\":1,\"\uFEFFbom\":\"\uFEFF\",\"line\u2028sep\":\"\u2028\",\"face\U0001F600\":\"\U0001F600\",\"q\\\"\\\\\\t\":\"\"}"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(JsonForms))]
+    public void Json_names_and_texts_escape_only_quotes_backslashes_and_control_characters(ParameterMap map, string json)
     {
         var client = new Client(World);
-        client.Post(Fine, new ParameterMap { { "t", "é \"q\" \\ \n\u0001<&>" }, { "n", -7L }, { "none", null } });
-        Assert.Equal("{\"t\":\"é \\\"q\\\" \\\\ \\n\\u0001<&>\",\"n\":-7,\"none\":null}", Encoding.UTF8.GetString(LastRequest().Body));
+        client.Post(Fine, map);
+        Assert.Equal(Encoding.UTF8.GetBytes(json), LastRequest().Body);
     }
 
     [Fact]

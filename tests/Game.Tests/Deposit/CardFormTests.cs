@@ -209,6 +209,8 @@ public class CardFormTests
 
     [Theory]
     [InlineData(500, "{}", Game.Deposit.SendFailedMessage)]
+    // A server's failure is no refusal of the order, whatever it says.
+    [InlineData(503, """{"status":0,"error":{"message":"Try again later."}}""", Game.Deposit.SendFailedMessage)]
     [InlineData(200, """{"status":2}""", " 2 Error!")]
     [InlineData(200, """{"status":1,"data":{"step":"complete"}}""", "complete! +500 coins")]
     [InlineData(200, """{"status":2,"error":{"message":"The card was declined."}}""", " 2 Error! The card was declined.")]
@@ -224,6 +226,37 @@ public class CardFormTests
         Assert.True(game.Await(() => told.Length > 0 ? game.Warning == told : game.Preferences.GetString(Payment.OrderNoKey) == "N-77"));
         game.Host.Step(10);
         Assert.Equal(told, game.Warning);
+    }
+
+    [Theory]
+    [InlineData("""{"status":0}""", false, " 0 Error!")]
+    [InlineData("""{"status":2,"error":{"message":"The card was declined."}}""", false, " 2 Error!")]
+    [InlineData("""{"status":7}""", false, " 7 Error!")]
+    [InlineData("""{"status":-1}""", false, " -1 Error!")]
+    [InlineData("""{"status":1,"data":{"step":"complete"}}""", false, "complete!")]
+    [InlineData("""{"status":2}""", true, "")]
+    [InlineData("""{"status":1,"data":{"step":"complete"}}""", true, "")]
+    public void A_card_order_started_without_a_listener_tells_the_player_itself_and_with_one_leaves_it_to_the_listener(string reply, bool listened,
+        string warning)
+    {
+        using var game = new DepositGame();
+        game.Center.Reply = (200, reply);
+        var coinsBefore = ScoreManager.Instance.totalCoins;
+        var told = new List<PaymentOutcome>();
+        var card = new ParameterMap
+        {
+            ["amount"] = 5, ["currency"] = "USD", ["country"] = "US", ["state"] = "", ["card_number"] = "4111111111111111", ["cvc"] = "987",
+            ["year"] = "2031", ["month"] = "07", ["first_name"] = "Ada", ["last_name"] = "Lovelace", ["email"] = "ada@example.com",
+            ["app_data"] = "", ["app_remark"] = "",
+        };
+
+        var order = Payment.Instance.StartRoutine(listened ? Payment.Instance.StartCreditCardPayment(card, 500, told.Add) : Payment.Instance.StartCreditCardPayment(card, 500));
+        Assert.True(game.Await(() => order.IsDone));
+
+        Assert.Equal(warning, game.Warning);
+        var paid = reply.Contains("complete", StringComparison.Ordinal);
+        Assert.Equal(coinsBefore + (paid ? 500 : 0), ScoreManager.Instance.totalCoins);
+        Assert.Equal(listened ? [paid ? PaymentResult.Paid : PaymentResult.Failed] : [], told.Select(o => o.Result));
     }
 
     [Theory]

@@ -111,6 +111,29 @@ public class DepositShopTests
             Assert.Equal(0, game.Find($"Canvas/ConfirmWindow/Card/{method}").GetComponent<Button>()!.OnClick.ListenerCount);
     }
 
+    [Theory]
+    [InlineData(200, """{"status":1,"data":{"status":3}}""", "+1000 coins", false)]
+    [InlineData(500, "{}", Game.Deposit.UnconfirmedMessage, true)]
+    public void A_page_paid_closes_the_coin_shop_and_one_the_center_has_not_confirmed_says_that_the_coins_will_follow(int status, string query,
+        string told, bool shopOpen)
+    {
+        using var game = new DepositGame();
+        game.Center.Reply = (200, """{"status":1,"data":{"step":"webview","url":"https://127.0.0.1/pay","order_no":"N-77"}}""");
+        game.Center.QueryReply = (status, query);
+        game.Choose(1, "PayPal");
+        Assert.True(game.Await(() => game.Host.WebViews.Current is not null));
+        // The shop is open again when the page's outcome arrives.
+        game.Host.RunFor(1f);
+        Shop.Instance.OpenShopPanel();
+        game.Host.RunFor(1f);
+        Assert.True(game.Shown("Canvas/DepositShop"));
+
+        game.Host.WebViews.Started("https://127.0.0.1/paypal/success");
+        Assert.True(game.Await(() => game.Warning == told), $"told \"{game.Warning}\"");
+        game.Host.RunFor(0.6f);
+        Assert.Equal(shopOpen, game.Shown("Canvas/DepositShop"));
+    }
+
     /// <summary>The map's own members come first and in order: name, JSON value (a number or a text).</summary>
     internal static void AssertLeadingMembers(JsonElement body, params (string Name, object Value)[] expected)
     {

@@ -11,8 +11,8 @@ namespace Ringbreak.Game.Tests.Deposit;
 
 /// <summary>
 /// A payment center on loopback over HTTPS with a certificate of its own: it keeps each request's path and JSON
-/// body and answers with whatever <see cref="Reply"/> says (a status code and a body), or never answers while
-/// <see cref="Silent"/> is set. <see cref="HangUp"/> drops every connection it holds.
+/// body and answers with whatever <see cref="Reply"/> says (a status code and a body), an order query with
+/// <see cref="QueryReply"/>, or never answers while <see cref="Silent"/> is set. <see cref="HangUp"/> drops every connection it holds.
 /// </summary>
 public sealed class FakePaymentCenter : IDisposable
 {
@@ -36,6 +36,8 @@ public sealed class FakePaymentCenter : IDisposable
     public ConcurrentQueue<(string Path, JsonElement Body)> Requests { get; } = new();
 
     public (int Status, string Body) Reply { get; set; } = (200, """{"status":1,"data":{"step":"complete"}}""");
+    /// <summary>The answer to an order query (a request without a body); while none is set, a query is hung up on unanswered.</summary>
+    public (int Status, string Body)? QueryReply { get; set; }
     public volatile bool Silent;
 
     public void HangUp()
@@ -85,13 +87,15 @@ public sealed class FakePaymentCenter : IDisposable
             {
                 await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions { ServerCertificate = _certificate }, _stop.Token);
                 var (path, body) = await ReadRequest(tls);
-                Requests.Enqueue((path, JsonDocument.Parse(body).RootElement.Clone()));
+                var query = body.Length == 0;
+                if (query && QueryReply is null) return;
+                if (!query) Requests.Enqueue((path, JsonDocument.Parse(body).RootElement.Clone()));
                 if (Silent)
                 {
                     await Task.Delay(Timeout.Infinite, _stop.Token);
                     return;
                 }
-                var (status, text) = Reply;
+                var (status, text) = query ? QueryReply!.Value : Reply;
                 var payload = Encoding.UTF8.GetBytes(text);
                 var head = $"HTTP/1.1 {status} X\r\nContent-Type: application/json\r\nContent-Length: {payload.Length}\r\nConnection: close\r\n\r\n";
                 await tls.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);

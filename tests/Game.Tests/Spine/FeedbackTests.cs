@@ -44,25 +44,32 @@ public class FeedbackTests
         Assert.Equal(Vector3.One, counter.LocalScale);
     }
 
-    /// <summary>Coin changes, one a frame apart or after a pause (seconds), and what the counter must do with them.</summary>
-    public static TheoryData<int[], float, int> RollCases => new()
+    /// <summary>
+    /// Coin changes, one a frame apart or after a pause (seconds), and what the counter must do with them; in a paused
+    /// run (game time stopped) or not.
+    /// </summary>
+    public static TheoryData<int[], float, int, bool> RollCases => new()
     {
         // A win's 25 coins: a roll of at most 25 texts.
-        { [25], 0f, 25 },
+        { [25], 0f, 25, false },
         // A deposit's 50000: one text a frame at most.
-        { [50000], 0f, 50000 },
-        // A second gain halfway through the first roll: carried on to the new total, never back down.
-        { [25, 25], 0.7f, 50 },
-        // A spending during a roll shows at once.
-        { [500, -100], 0.7f, 400 },
+        { [50000], 0f, 50000, false },
+        // A second gain halfway through the first roll: carried on from the number shown to the new total, never back down.
+        { [25, 25], 0.7f, 50, false },
+        // A spending during a roll shows at once and ends the roll.
+        { [500, -100], 0.7f, 400, false },
+        // The counter rolls on real time: a deposit paid while the run is paused still rolls in.
+        { [500], 0f, 500, true },
     };
 
     [Theory]
     [MemberData(nameof(RollCases))]
-    public void TheCounterRollsUpToEachGainAndEndsOnTheTotalsText_ASpendingShowsAtOnce(int[] changes, float apart, int gained)
+    public void TheCounterRollsUpToEachGainAndEndsOnTheTotalsText_ASpendingShowsAtOnce(int[] changes, float apart, int gained, bool paused)
     {
         var game = new GameFixture();
+        if (paused) game.World.Clock.TimeScale = 0f;
         var label = game.Find("HUD/Coins/Amount").GetComponent<Ringbreak.Engine.UI.Label>()!;
+        var counter = game.Find("HUD/Coins/Amount").GetComponent<CoinCounter>()!;
         var texts = new HashSet<string>(ReferenceEqualityComparer.Instance);
         var shown = new List<int>();
         void Watch()
@@ -70,14 +77,19 @@ public class FeedbackTests
             texts.Add(label.Text);
             shown.Add(int.Parse(label.Text));
         }
+        var spent = false;
+        var gainsAt = new List<(int Shown, int Frame)>();
         for (var i = 0; i < changes.Length; i++)
         {
+            gainsAt.Add((int.Parse(label.Text), shown.Count));
             ScoreManager.Instance.AddCoins(changes[i]);
             // The store holds the total at once, whatever the label shows.
             Assert.Equal(25 + changes[..(i + 1)].Sum(), game.Preferences.GetInt("COINS"));
             if (changes[i] < 0)
             {
                 Assert.Equal(ScoreManager.Instance.totalCoins.ToString(), label.Text);
+                Assert.False(counter.IsRolling);
+                spent = true;
                 break;
             }
             for (var t = 0f; i < changes.Length - 1 && t < apart; t += game.Host.FrameSeconds)
@@ -86,18 +98,30 @@ public class FeedbackTests
                 Watch();
             }
         }
-        while (game.Find("HUD/Coins/Amount").GetComponent<CoinCounter>()!.IsRolling)
+        var after = shown.Count;
+        // To the roll's end; after a spending, a second more, in which the number must not move.
+        for (var frames = 0; frames < 600 && (counter.IsRolling || (spent && frames < 60)); frames++)
         {
             game.Host.Step();
             Watch();
         }
         Assert.Equal((25 + gained).ToString(), label.Text);
+        // A spending's total stays as it is: the roll it ended does not go on.
+        if (spent) Assert.All(shown[after..], n => Assert.Equal(25 + gained, n));
         if (changes.All(c => c > 0))
         {
             // Up only, and a new text only when the number moves.
             Assert.Equal(shown.Order(), shown);
             Assert.True(texts.Count <= Math.Min(gained, shown.Count), $"{texts.Count} texts for {gained} coins over {shown.Count} frames");
             Assert.Contains(shown, n => n > 25 && n < 25 + gained);
+            if (gainsAt.Count > 1)
+            {
+                // The later roll starts from the number shown when it came, not from the earlier roll's end.
+                var (from, frame) = gainsAt[1];
+                var earlierEnd = 25 + changes[0];
+                Assert.True(from < earlierEnd, "the earlier roll had ended before the later gain");
+                Assert.Contains(shown[frame..], n => n > from && n < earlierEnd);
+            }
         }
     }
 

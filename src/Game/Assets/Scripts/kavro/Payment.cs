@@ -120,7 +120,8 @@ public sealed class Payment : Component
 
     /// <summary>
     /// Sends a credit-card order built from the deposit form's map; <paramref name="amount"/> coins are credited when
-    /// it is paid. Whatever comes of it, at once or later on the page, goes to <paramref name="told"/>.
+    /// it is paid. Whatever comes of it, at once or later on the page, goes to <paramref name="told"/>; without one, the
+    /// reply's refusal (" 2 Error!") or a payment made at once ("complete!") is shown on the warning panel.
     /// </summary>
     public IEnumerator StartCreditCardPayment(ParameterMap userData, int amount, Action<PaymentOutcome>? told = null)
     {
@@ -169,7 +170,7 @@ public sealed class Payment : Component
         // order id, and credits it if the center has it as paid.
         var order = new OpenOrder(orderId, "", coins, World.WallClock.GetUtcNow().ToUnixTimeSeconds());
         World.Preferences.Apply(OpenOrders.Adding(World.Preferences, World.Log, order));
-        if (told is not null) _listeners[orderId] = new Listener(told);
+        _listeners[orderId] = new Listener(told ?? Warn);
         _posting.Add(orderId);
         HttpExchange? failed = null;
         var answered = false;
@@ -271,6 +272,21 @@ public sealed class Payment : Component
         if (reply.TryGetProperty("error", out var error) && error.ValueKind == JsonValueKind.Object &&
             error.TryGetProperty("message", out var message) && message.ValueKind == JsonValueKind.String) return message.GetString()!;
         return reply.TryGetProperty("info", out var info) && info.ValueKind == JsonValueKind.String ? info.GetString()! : "";
+    }
+
+    /// <summary>
+    /// How an order started without a listener tells the player: a refusal in the reply (" 2 Error!") and a payment
+    /// made at once ("complete!") on the warning panel; of anything else nothing is shown.
+    /// </summary>
+    private void Warn(PaymentOutcome outcome)
+    {
+        var text = outcome switch
+        {
+            { Result: PaymentResult.Paid, OnPage: false } => "complete!",
+            { Result: PaymentResult.Failed, Status.Length: > 0 } => string.Format(CultureInfo.InvariantCulture, " {0} Error!", outcome.Status),
+            _ => null,
+        };
+        if (text is not null) StartRoutine(KavroGameManager.Instance.StartWarning(text));
     }
 
     /// <summary>Tells whoever started the order what came of it; a final outcome is the last they hear of it.</summary>
