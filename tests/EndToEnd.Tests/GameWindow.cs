@@ -15,6 +15,11 @@ internal sealed class GameWindow : IDisposable
 
     private static readonly TimeSpan WindowLimit = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(250);
+    /// <summary>
+    /// How long after its words were read a screen surely takes presses: read at the earliest as its first item grows,
+    /// the longest (the menu's) is done popping in within a second more, then settles for 0.3 s.
+    /// </summary>
+    public static readonly TimeSpan ScreenSettles = TimeSpan.FromSeconds(1.4);
 
     private readonly Process _game;
     private readonly string _dataFolder;
@@ -26,6 +31,7 @@ internal sealed class GameWindow : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly SoundRecording? _sound;
     private int _shots;
+    private TimeSpan _screenRead = TimeSpan.MinValue;
 
     /// <summary>
     /// Starts the game with its own empty data folder (or the one given), and <paramref name="arguments"/> after the
@@ -182,6 +188,7 @@ internal sealed class GameWindow : IDisposable
     public void Tap(Vector2 window)
     {
         EnsureRunning();
+        WaitForScreenToSettle();
         Tool.Run("xdotool", "mousemove", "--window", _window, Px(window.X), Px(window.Y),
             "mousedown", "1", "sleep", "0.1", "mouseup", "1");
     }
@@ -196,6 +203,7 @@ internal sealed class GameWindow : IDisposable
     public void Click(Vector2 window)
     {
         EnsureRunning();
+        WaitForScreenToSettle();
         Tool.Run("xdotool", "mousemove", "--window", _window, Px(window.X), Px(window.Y),
             "sleep", "0.3", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
     }
@@ -248,6 +256,7 @@ internal sealed class GameWindow : IDisposable
     public void QuickTapReference(float x, float y)
     {
         EnsureRunning();
+        WaitForScreenToSettle();
         var window = ToWindow(new Vector2(x, y));
         Tool.Run("xdotool", "mousemove", "--window", _window, Px(window.X), Px(window.Y), "click", "1");
     }
@@ -308,7 +317,18 @@ internal sealed class GameWindow : IDisposable
             found = words.FirstOrDefault(w => text.Contains(w, StringComparison.OrdinalIgnoreCase));
             return found is not null;
         });
+        if (found is not null) _screenRead = Now;
         return (found, shot, text);
+    }
+
+    /// <summary>
+    /// A screen whose words were just read may still be popping in, and takes no press until it has settled: a player
+    /// who reads it presses a moment later, and so do the taps and clicks sent here.
+    /// </summary>
+    private void WaitForScreenToSettle()
+    {
+        var wait = _screenRead + ScreenSettles - Now;
+        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
     }
 
     private static string TextCropPath(Screenshot shot) => Path.ChangeExtension(shot.Path, null) + "-text.png";

@@ -14,7 +14,7 @@ internal sealed class RingPlay(GameWindow game, ITestOutputHelper output)
     public static readonly Region LevelText = new(150, 50, 690, 210);
     public static readonly Region ResultTitle = new(40, 520, 1040, 720);
     /// <summary>The failed screen's WATCH AD button, and the test ad's title and countdown.</summary>
-    public static readonly Region AdButton = new(160, 1365, 920, 1535);
+    public static readonly Region AdButton = new(160, 1445, 920, 1615);
     public static readonly Region AdTitle = new(40, 580, 1040, 820);
     public static readonly Region AdCountdown = new(40, 1130, 1040, 1280);
 
@@ -116,7 +116,7 @@ internal sealed class RingPlay(GameWindow game, ITestOutputHelper output)
     {
         var button = game.WaitForText("ad-button", ScreenLimit, AdButton, "WATCH");
         Assert.True(button.Found is not null, $"No ready WATCH AD button on the failed screen in {button.Shot.Path} (read '{button.Text}').");
-        game.TapReference(540, 1450);
+        game.TapReference(540, 1530);
         var ad = game.WaitForText("test-ad", ScreenLimit, AdTitle, "TEST AD");
         Assert.True(ad.Found is not null, $"No test ad was drawn over the game in {ad.Shot.Path} (read '{ad.Text}').");
         return ad.Shot;

@@ -17,6 +17,8 @@ public sealed class TapRulesTests(ITestOutputHelper output) : IDisposable
     private static readonly Region CoinShopHeader = new(40, 300, 880, 540);
     private static readonly Vector2 CloseCoinShop = new(960, 380);
     private static readonly Vector2 SlowButton = new(140, 1785);
+    /// <summary>The middle of a 540×960 window, (270, 560): where the ring was, and where a player goes on tapping.</summary>
+    private static readonly Vector2 StillTapping = new(540, 1120);
 
     private readonly string _data = Directory.CreateTempSubdirectory("ringbreak-e2e-taps-").FullName;
 
@@ -74,6 +76,43 @@ public sealed class TapRulesTests(ITestOutputHelper output) : IDisposable
         play.Keep(after, "taps-won");
         Assert.Contains("COMPLETE", game.Read(after, ResultTitle), StringComparison.OrdinalIgnoreCase);
         Assert.Equal(5025, Stored("COINS", -1));
+    }
+
+    /// <summary>
+    /// A player who goes on tapping where the ring was after the last shot: the result screen pops in under the taps,
+    /// yet not one of them spends a coin, continues the run or opens an ad.
+    /// </summary>
+    [Theory]
+    [InlineData("failed")]
+    [InlineData("won")]
+    public void TapsStillFallingAfterTheLastShotSpendNothingAndOpenNoAd(string result)
+    {
+        using (var seed = new SqlitePreferences(Path.Combine(_data, SqlitePreferences.FileName))) seed.SetInt("COINS", 1900);
+        using var game = new GameWindow($"{nameof(TapsStillFallingAfterTheLastShotSpendNothingAndOpenNoAd)}-{result}", seed: 7, _data);
+        var play = new RingPlay(game, output);
+        var (ring, _) = play.StartLevel();
+        var spin = play.MeasureSpin(ring);
+        if (result == "won") play.BreakWhite(ring, spin, 180f);
+        play.TapFromBlack(ring, spin, result == "won" ? 180f : 0f, "last-shot");
+        // Once the ball is in, the run is over and further taps fire nothing: from then on only the screens can answer.
+        Thread.Sleep(300);
+        var until = game.Now + TimeSpan.FromSeconds(3);
+        var next = game.Now;
+        while (game.Now < until)
+        {
+            game.QuickTapReference(StillTapping.X, StillTapping.Y);
+            next += TimeSpan.FromMilliseconds(80);
+            if (next > game.Now) Thread.Sleep(next - game.Now);
+        }
+        Thread.Sleep(1000);
+
+        var after = game.Capture("after-taps");
+        play.Keep(after, "still-tapping-" + result);
+        var title = game.Read(after, ResultTitle);
+        Assert.True(title.Contains(result == "won" ? "COMPLETE" : "FAILED", StringComparison.OrdinalIgnoreCase),
+            $"The {result} screen did not stay after the taps: read '{title}' in {after.Path}.");
+        Assert.Equal(result == "won" ? 1925 : 1900, Stored("COINS", -1));
+        Assert.DoesNotContain("Rewarded ad opening.", game.Output(), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -211,7 +211,7 @@ public static class GameScenes
     private static UIElement BuildWonScreen(UiFactory ui, Transform canvas)
     {
         var won = ui.Panel(canvas, "LevelComplete", Art.PanelShade);
-        ResultCard(ui, won.Transform, ResultButtonsBelowRings + 150);
+        ResultCard(ui, won.Transform, ResultButtonsBelowRings + 145);
         ui.Text(won.Transform, "Title", "LEVEL COMPLETE", new Vector2(540, 620), 110, Art.Positive, bold: true);
         ui.Text(won.Transform, "Reward", "+" + CoinText.Format(GameManager.LevelAward) + " coins", new Vector2(540, 760), 64, Art.Coin, bold: true);
         ui.Button(won.Transform, "Next", "NEXT", new Vector2(540, 890), new Vector2(560, 180), Art.Positive,
@@ -222,7 +222,7 @@ public static class GameScenes
     private static UIElement BuildFailedScreen(UiFactory ui, Transform canvas)
     {
         var failed = ui.Panel(canvas, "LevelFailed", Art.PanelShade);
-        ResultCard(ui, failed.Transform, ResultButtonsBelowRings + 330);
+        ResultCard(ui, failed.Transform, ResultButtonsBelowRings + 325);
         ui.Text(failed.Transform, "Title", "LEVEL FAILED", new Vector2(540, 620), 110, Art.Negative, bold: true);
         ui.Button(failed.Transform, "Restart", "RESTART", new Vector2(540, 890), new Vector2(520, 160), Art.Secondary,
             () => GameManager.Instance.RestartScene(false), 70);
@@ -236,10 +236,11 @@ public static class GameScenes
     }
 
     /// <summary>
-    /// Where the result screens' buttons that spend coins or open an ad begin (reference space): below every level's
-    /// rings, where a player still tapping at the last shot never aims. Their safe buttons (NEXT, RESTART) sit higher.
+    /// The centre of the first of the result screens' buttons that spend coins or open an ad (reference space): below
+    /// the reach of every shot (to y 1412), where a player still tapping at the last shot never aims. Their safe
+    /// buttons (NEXT, RESTART) sit higher.
     /// </summary>
-    public const float ResultButtonsBelowRings = 1450;
+    public const float ResultButtonsBelowRings = 1530;
 
     /// <summary>
     /// The solid card under a result screen's title, reward and buttons, from above the title to

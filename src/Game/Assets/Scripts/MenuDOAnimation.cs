@@ -7,14 +7,13 @@ using Ringbreak.Engine.UI;
 namespace Ringbreak.Game;
 
 /// <summary>
-/// The staggered pop-in of a panel's items. While it plays, the canvas group on its object (if any) takes no press:
-/// the player cannot yet see what they would be pressing.
+/// The staggered pop-in of a panel's items. An item takes no press until it has grown to its full size: the player
+/// cannot yet see what they would be pressing (each item's canvas group holds it back, and settles once it is free).
 /// </summary>
 public sealed class MenuDOAnimation : Component
 {
     private List<Transform> _items = new();
-    private CanvasGroup? _group;
-    private int _playing;
+    private List<CanvasGroup> _held = new();
 
     public Transform[] elements = [];
     public float gap;
@@ -27,8 +26,6 @@ public sealed class MenuDOAnimation : Component
 
     protected override bool WantsUpdate => false;
 
-    protected override void OnCreated() => _group = GetComponent<CanvasGroup>();
-
     protected override void OnEnabled()
     {
         if (onEnable) StartRoutine(PlayAnim());
@@ -40,9 +37,12 @@ public sealed class MenuDOAnimation : Component
         onStart.Invoke();
         CollectItems();
         foreach (var item in _items)
-            if (item.Object.ActiveSelf) item.LocalScale = Vector3.Zero;
+        {
+            if (!item.Object.ActiveSelf) continue;
+            item.LocalScale = Vector3.Zero;
+            Hold(item);
+        }
 
-        HoldPresses();
         var handedOn = false;
         try
         {
@@ -53,7 +53,8 @@ public sealed class MenuDOAnimation : Component
             foreach (var item in _items)
             {
                 if (!item.Object.ActiveSelf) continue;
-                last = World.Tweens.Scale(item, Vector3.One, duration).SetEase(ease).SetDelay(k * gap);
+                last = World.Tweens.Scale(item, Vector3.One, duration).SetEase(ease).SetDelay(k * gap)
+                    .OnComplete(GroupOf(item), static group => group.Interactable = true);
                 k++;
             }
             handedOn = true;
@@ -62,28 +63,34 @@ public sealed class MenuDOAnimation : Component
         }
         finally
         {
-            // Stopped in the start delay: no item will grow, so nothing is left to wait for.
-            if (!handedOn) ReleasePresses();
+            // Stopped in the start delay: no item will grow, so none is held back any longer.
+            if (!handedOn) ReleaseAll();
         }
     }
 
     private void Played()
     {
-        ReleasePresses();
+        ReleaseAll();
         onComplete.Invoke();
     }
 
-    private void HoldPresses()
+    private void Hold(Transform item)
     {
-        _playing++;
-        if (_group is not null) _group.Interactable = false;
+        var group = GroupOf(item);
+        group.Interactable = false;
+        _held.Add(group);
     }
 
-    // Plays can overlap (a panel opened again while it pops in): presses wait for the last of them.
-    private void ReleasePresses()
+    // The last item's tween raises the completion instead of freeing its own group, and an item deactivated in the
+    // start delay grew not at all: the end of the play frees every item it held.
+    private void ReleaseAll()
     {
-        if (--_playing == 0 && _group is not null) _group.Interactable = true;
+        foreach (var group in _held) group.Interactable = true;
+        _held.Clear();
     }
+
+    private static CanvasGroup GroupOf(Transform item) =>
+        item.Object.GetComponent<CanvasGroup>() ?? item.Object.AddComponent<CanvasGroup>();
 
     private void CollectItems()
     {
@@ -99,7 +106,7 @@ public sealed class MenuDOAnimation : Component
     protected override void OnCloned()
     {
         _items = new List<Transform>();
-        _playing = 0;
+        _held = new List<CanvasGroup>();
         onStart = new GameEvent();
         onComplete = new GameEvent();
     }
