@@ -243,17 +243,27 @@ public static class GameScenes
         ui.Image(panel, "Card", new Vector2(540, 960), new Vector2(980, 1000), Art.Card, shape: ImageShape.RoundedRectangle);
 
     /// <summary>
-    /// The pause screen: over the frozen playfield, with RESUME and MENU. Its shade takes every press, so nothing
-    /// behind it fires or buys while the run stands still.
+    /// The pause screen: a card over the frozen playfield, with RESUME and MENU. Its shade takes every press, so
+    /// nothing behind it fires or buys while the run stands still. MENU ends the run, so it asks first.
     /// </summary>
     private static UIElement BuildPauseScreen(UiFactory ui, Transform canvas)
     {
         var paused = ui.Panel(canvas, "Paused", Art.PanelShade);
-        ui.Text(paused.Transform, "Title", "PAUSED", new Vector2(540, 640), 120, Art.Text, bold: true);
-        ui.Button(paused.Transform, "Resume", "RESUME", new Vector2(540, 1060), new Vector2(560, 180), Art.Positive,
+        ui.Image(paused.Transform, "Card", new Vector2(540, 965), new Vector2(900, 880), Art.Card, shape: ImageShape.RoundedRectangle);
+        var question = paused.Object.AddComponent<LeaveRunQuestion>();
+        var title = ui.Text(paused.Transform, "Title", "PAUSED", new Vector2(540, 640), 120, Art.Text, bold: true, width: 860);
+        var resume = ui.Button(paused.Transform, "Resume", "RESUME", new Vector2(540, 1060), new Vector2(560, 180), Art.Positive,
             () => GameManager.Instance.Resume(), 84);
-        ui.Button(paused.Transform, "Menu", "MENU", new Vector2(540, 1290), new Vector2(480, 160), Art.Secondary,
+        var menu = ui.Button(paused.Transform, "Menu", "MENU", new Vector2(540, 1290), new Vector2(480, 160), Art.Secondary,
+            question.Ask, 70);
+        var ask = ui.Text(paused.Transform, "Question", "END THIS RUN?", new Vector2(540, 640), 96, Art.Text, bold: true, width: 860);
+        var told = ui.Text(paused.Transform, "Told", "The level starts over from the menu.", new Vector2(540, 770), 48, Art.MutedText, width: 860);
+        var stay = ui.Button(paused.Transform, "Stay", "KEEP PLAYING", new Vector2(540, 1060), new Vector2(640, 180), Art.Positive,
+            question.Cancel, 76);
+        var leave = ui.Button(paused.Transform, "Leave", "END RUN", new Vector2(540, 1290), new Vector2(480, 160), Art.Secondary,
             () => GameManager.Instance.QuitToMenu(), 70);
+        question.choices = [title.Object, resume.Object, menu.Object];
+        question.question = [ask.Object, told.Object, stay.Object, leave.Object];
         return paused;
     }
 
