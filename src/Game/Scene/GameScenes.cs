@@ -30,7 +30,7 @@ public static class GameScenes
     // the pictures (and the host keeps their uploads).
     private static readonly Lazy<SoundBank> Sounds = new(() => new SoundBank(SoundSynth.Hit(), SoundSynth.Death(), SoundSynth.Win(),
         SoundSynth.Button(), SoundSynth.Cash(), SoundSynth.Music(), SoundSynth.Click()));
-    private static readonly Lazy<Sprite> Backdrop = new(Art.Backdrop);
+    private static readonly Lazy<Sprite> Backdrop = new(() => Skins.Backgrounds[Skins.Starfield]);
     private static readonly Lazy<Sprite> PauseIcon = new(Art.PauseIcon);
 
     public static void Register(Runtime world) => world.Scenes.Register(GameScene, BuildGame);
