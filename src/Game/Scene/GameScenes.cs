@@ -32,6 +32,8 @@ public static class GameScenes
         SoundSynth.Button(), SoundSynth.Cash(), SoundSynth.Music(), SoundSynth.Click()));
     private static readonly Lazy<Sprite> Backdrop = new(() => Skins.Backgrounds[Skins.Starfield]);
     private static readonly Lazy<Sprite> PauseIcon = new(Art.PauseIcon);
+    /// <summary>Under the menu's lower half, from just below the rings: clear at its top, then nearly the shade's own colour.</summary>
+    private static readonly Lazy<Sprite> MenuScrim = new(() => Art.Scrim(fade: 0.15f, opacity: 0.92f));
 
     public static void Register(Runtime world) => world.Scenes.Register(GameScene, BuildGame);
 
@@ -45,7 +47,7 @@ public static class GameScenes
         _ = Task.Run(() => Sounds.Value);
         _ = Task.Run(() => Skins.Backgrounds);
         _ = Task.Run(() => Skins.Textures);
-        _ = Task.Run(() => (Backdrop.Value, PauseIcon.Value));
+        _ = Task.Run(() => (Backdrop.Value, PauseIcon.Value, MenuScrim.Value));
         _ = Task.Run(() => (Art.CoinIcon(), Art.SoundIcon(true), Art.SoundIcon(false), PowerUpBar.Icons));
     }
 
@@ -191,15 +193,19 @@ public static class GameScenes
     private static UIElement BuildMainMenu(UiFactory ui, Transform canvas, int level, out Image soundImage)
     {
         var menu = ui.Panel(canvas, "MainMenu", startDelay: 0.2f, gap: 0.1f, duration: 0.5f);
+        // Every background keeps its picture around the rings; under the words and buttons below them it is shaded,
+        // so they read on the brightest of them (the sunset's sun) as on the starfield.
+        ui.Image(menu.Transform, "Scrim", new Vector2(540, 1490), new Vector2(1080, 860), Color.White, MenuScrim.Value);
         // The pop-in scales the title item; its label pulses inside it, so the two never fight over one scale.
         var title = ui.Box(menu.Transform, "Title", new Vector2(540, 420), new Vector2(1000, 200));
         var titleText = ui.Text(title.Transform, "Text", "RINGBREAK", new Vector2(500, 100), 150, Art.Text, bold: true);
         titleText.Object.AddComponent<DoPop>(p => { p.scale = 1.06f; p.duration = 0.9f; });
-        ui.Text(menu.Transform, "Tagline", "Break a path to the core. Never touch black.", new Vector2(540, 540), 44, Art.MutedText);
+        // Under the rings: the deepest stacks reach up to the title.
+        ui.Text(menu.Transform, "Tagline", "Break a path to the core. Never touch black.", new Vector2(540, 1115), 44, Art.MutedText);
         // The level that PLAY starts.
         ui.Text(menu.Transform, "Level", "LEVEL " + level.ToString(CultureInfo.InvariantCulture), new Vector2(540, 1225), 60, Art.Text, bold: true);
         ui.Button(menu.Transform, "Play", "PLAY", new Vector2(540, 1380), new Vector2(560, 190), Art.Accent,
-            () => GameManager.Instance.Play(), 96);
+            () => GameManager.Instance.Play(), 96, Art.Background);
         var (_, icon) = ui.IconButton(menu.Transform, "Sound", new Vector2(150, 1770), 150, Art.PanelShade, null,
             () => GameManager.Instance.ToggleSound());
         soundImage = icon;
