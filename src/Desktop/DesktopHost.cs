@@ -71,7 +71,6 @@ internal sealed unsafe class DesktopHost : IDisposable
         // Vsync paces the frames where the display has it (the game's rate stays the cap); an uncapped benchmark goes without.
         var uncapped = options.BenchScene is not null && options.MaxFrameRate is null;
         WindowSetup.Open(DefaultWidth, DefaultHeight, "Ringbreak", options.Msaa, vsync: !uncapped, log);
-        Raylib.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
         SetWindowIcon();
         // Escape belongs to the game (it closes the payment page), not to Raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -134,6 +133,7 @@ internal sealed unsafe class DesktopHost : IDisposable
 
     private void Frame()
     {
+        WindowSetup.KeepMinimumSize();
         // A window the player is not looking at counts as out of focus: the game hears of it and the frames slow down.
         var foreground = Raylib.IsWindowFocused() && !Raylib.IsWindowHidden() && !Raylib.IsWindowMinimized();
         var frameRate = FrameRate(foreground);

@@ -15,6 +15,13 @@ internal static unsafe partial class WindowSetup
 {
     private const uint GlRenderer = 0x1F01;
 
+    /// <summary>
+    /// The smallest window: a third of the UI's reference space, where the smallest text (30 units) still draws 10
+    /// pixels high and the smallest button (the coin counter's +, 76 units) 25, above the 24 pixels a pointer target
+    /// needs; it fits a 720-pixel-high display with room for a title bar.
+    /// </summary>
+    public const int MinWidth = 360, MinHeight = 640;
+
     /// <summary>Names in the GL renderer string of the software rasterisers in use on desktops.</summary>
     private static readonly string[] SoftwareRenderers =
         ["llvmpipe", "softpipe", "swrast", "software", "gdi generic", "basic render"];
@@ -46,6 +53,17 @@ internal static unsafe partial class WindowSetup
         return gpu;
     }
 
+    /// <summary>
+    /// Called each frame: a window made smaller than the minimum grows back to it. A window manager keeps to the
+    /// minimum by itself; this is for an X display without one, where any client may resize the window.
+    /// </summary>
+    public static void KeepMinimumSize()
+    {
+        if (!Raylib.IsWindowResized() || Raylib.IsWindowMinimized() || Raylib.IsWindowFullscreen()) return;
+        var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (width < MinWidth || height < MinHeight) Raylib.SetWindowSize(Math.Max(width, MinWidth), Math.Max(height, MinHeight));
+    }
+
     /// <summary>Whether a GL renderer string names a software rasteriser; an unknown or empty one counts as a GPU.</summary>
     public static bool IsSoftware(string renderer)
     {
@@ -59,6 +77,7 @@ internal static unsafe partial class WindowSetup
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The game window could not be opened (is a display available?).");
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
     }
 
     /// <summary>The current GL context's renderer string, from the system's GL library; empty where it cannot be read.</summary>

@@ -54,16 +54,17 @@ public class PriceTagTests
     {
         var prefs = new MemoryPreferences();
         prefs.SetInt("COINS", coins);
+        prefs.SetInt("Bullets2", 1);
         var game = new GameFixture(prefs);
         game.Click("Canvas/MainMenu/Skins");
         game.Host.RunFor(1f);
         var tag = Tag(game, "Canvas/SkinShop/Buy/Price");
         var face = game.Find("Canvas/SkinShop/Buy").GetComponent<Image>()!;
-        // The first ball skin is owned.
+        // The first ball skin is owned, and in use: its SELECT cannot be had again.
         Assert.Equal(ShopManager.Owned, tag.amount!.Text);
         Assert.False(tag.icon!.Object.ActiveSelf);
-        Assert.False(tag.Dimmed);
-        Assert.Equal(Art.Accent, face.Color);
+        Assert.True(tag.Dimmed);
+        Assert.NotEqual(Art.Accent, face.Color);
 
         game.Host.Click(game.Find("Canvas/SkinShop/Next"));
         game.Host.Step();
@@ -71,6 +72,15 @@ public class PriceTagTests
         Assert.True(tag.icon.Object.ActiveSelf);
         Assert.Equal(dimmed, tag.Dimmed);
         Assert.Equal(dimmed, face.Color != Art.Accent);
+
+        // Owned and not in use: SELECT alone, undimmed, whatever the coins.
+        game.Host.Click(game.Find("Canvas/SkinShop/Next"));
+        game.Host.Step();
+        Assert.Equal(ShopManager.Owned, tag.amount.Text);
+        Assert.False(tag.icon.Object.ActiveSelf);
+        Assert.False(tag.Dimmed);
+        Assert.Equal(Art.Accent, face.Color);
+        game.Host.Click(game.Find("Canvas/SkinShop/Previous"));
 
         game.Host.Click(game.Find("Canvas/SkinShop/Buy"));
         Assert.Equal(dimmed, Shop.Instance.shopPanel!.ActiveSelf);

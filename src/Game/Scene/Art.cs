@@ -94,6 +94,20 @@ public static class Art
         return new Sprite("backdrop", texture);
     }
 
+    /// <summary>
+    /// A shade that fades in from clear at its top edge to <paramref name="opacity"/> at <paramref name="fade"/> of its
+    /// height and stays so below: laid under a screen's buttons, it keeps them and their words readable on any picture.
+    /// </summary>
+    public static Sprite Scrim(float fade, float opacity)
+    {
+        const int height = 128;
+        var texture = Texture2D.FromPixels(2, height, (_, y) =>
+        {
+            var t = Math.Clamp((y + 0.5f) / height / fade, 0f, 1f);
+            return PanelShade.WithAlpha(opacity * t * t * (3f - 2f * t));
+        }, mipmapped: false);
+        return new Sprite("scrim", texture);
+    }
 
     /// <summary>A fixed pseudo-random value in [0, 1) per pixel, so the stars stand still and are the same every run.</summary>
     internal static float StarHash(int x, int y)

@@ -75,7 +75,7 @@ public static class DepositScreens
     /// <summary>The "+" beside the coin counter: it opens the coin shop.</summary>
     public static void AddOpener(UiFactory ui, Transform coinCounter, Vector2 centre)
     {
-        var plus = ui.Button(coinCounter, "Deposit", "+", centre, new Vector2(76), Art.Positive, () => Shop.Instance.OpenShopPanel(), 64);
+        var plus = ui.Button(coinCounter, "Deposit", "+", centre, new Vector2(76), Art.Positive, () => Shop.Instance.OpenShopPanel(), 64, Art.Background);
         plus.GetComponent<Image>()!.Shape = ImageShape.Circle;
     }
 

@@ -30,8 +30,10 @@ public static class GameScenes
     // the pictures (and the host keeps their uploads).
     private static readonly Lazy<SoundBank> Sounds = new(() => new SoundBank(SoundSynth.Hit(), SoundSynth.Death(), SoundSynth.Win(),
         SoundSynth.Button(), SoundSynth.Cash(), SoundSynth.Music(), SoundSynth.Click()));
-    private static readonly Lazy<Sprite> Backdrop = new(Art.Backdrop);
+    private static readonly Lazy<Sprite> Backdrop = new(() => Skins.Backgrounds[Skins.Starfield]);
     private static readonly Lazy<Sprite> PauseIcon = new(Art.PauseIcon);
+    /// <summary>Under the menu's lower half, from just below the rings: clear at its top, then nearly the shade's own colour.</summary>
+    private static readonly Lazy<Sprite> MenuScrim = new(() => Art.Scrim(fade: 0.15f, opacity: 0.92f));
 
     public static void Register(Runtime world) => world.Scenes.Register(GameScene, BuildGame);
 
@@ -45,7 +47,7 @@ public static class GameScenes
         _ = Task.Run(() => Sounds.Value);
         _ = Task.Run(() => Skins.Backgrounds);
         _ = Task.Run(() => Skins.Textures);
-        _ = Task.Run(() => (Backdrop.Value, PauseIcon.Value));
+        _ = Task.Run(() => (Backdrop.Value, PauseIcon.Value, MenuScrim.Value));
         _ = Task.Run(() => (Art.CoinIcon(), Art.SoundIcon(true), Art.SoundIcon(false), PowerUpBar.Icons));
     }
 
@@ -191,15 +193,19 @@ public static class GameScenes
     private static UIElement BuildMainMenu(UiFactory ui, Transform canvas, int level, out Image soundImage)
     {
         var menu = ui.Panel(canvas, "MainMenu", startDelay: 0.2f, gap: 0.1f, duration: 0.5f);
+        // Every background keeps its picture around the rings; under the words and buttons below them it is shaded,
+        // so they read on the brightest of them (the sunset's sun) as on the starfield.
+        ui.Image(menu.Transform, "Scrim", new Vector2(540, 1490), new Vector2(1080, 860), Color.White, MenuScrim.Value);
         // The pop-in scales the title item; its label pulses inside it, so the two never fight over one scale.
         var title = ui.Box(menu.Transform, "Title", new Vector2(540, 420), new Vector2(1000, 200));
         var titleText = ui.Text(title.Transform, "Text", "RINGBREAK", new Vector2(500, 100), 150, Art.Text, bold: true);
         titleText.Object.AddComponent<DoPop>(p => { p.scale = 1.06f; p.duration = 0.9f; });
-        ui.Text(menu.Transform, "Tagline", "Break a path to the core. Never touch black.", new Vector2(540, 540), 44, Art.MutedText);
+        // Under the rings: the deepest stacks reach up to the title.
+        ui.Text(menu.Transform, "Tagline", "Break a path to the core. Never touch black.", new Vector2(540, 1115), 44, Art.MutedText);
         // The level that PLAY starts.
         ui.Text(menu.Transform, "Level", "LEVEL " + level.ToString(CultureInfo.InvariantCulture), new Vector2(540, 1225), 60, Art.Text, bold: true);
         ui.Button(menu.Transform, "Play", "PLAY", new Vector2(540, 1380), new Vector2(560, 190), Art.Accent,
-            () => GameManager.Instance.Play(), 96);
+            () => GameManager.Instance.Play(), 96, Art.Background);
         var (_, icon) = ui.IconButton(menu.Transform, "Sound", new Vector2(150, 1770), 150, Art.PanelShade, null,
             () => GameManager.Instance.ToggleSound());
         soundImage = icon;
@@ -253,17 +259,27 @@ public static class GameScenes
     }
 
     /// <summary>
-    /// The pause screen: over the frozen playfield, with RESUME and MENU. Its shade takes every press, so nothing
-    /// behind it fires or buys while the run stands still.
+    /// The pause screen: a card over the frozen playfield, with RESUME and MENU. Its shade takes every press, so
+    /// nothing behind it fires or buys while the run stands still. MENU ends the run, so it asks first.
     /// </summary>
     private static UIElement BuildPauseScreen(UiFactory ui, Transform canvas)
     {
         var paused = ui.Panel(canvas, "Paused", Art.PanelShade);
-        ui.Text(paused.Transform, "Title", "PAUSED", new Vector2(540, 640), 120, Art.Text, bold: true);
-        ui.Button(paused.Transform, "Resume", "RESUME", new Vector2(540, 1060), new Vector2(560, 180), Art.Positive,
+        ui.Image(paused.Transform, "Card", new Vector2(540, 965), new Vector2(900, 880), Art.Card, shape: ImageShape.RoundedRectangle);
+        var question = paused.Object.AddComponent<LeaveRunQuestion>();
+        var title = ui.Text(paused.Transform, "Title", "PAUSED", new Vector2(540, 640), 120, Art.Text, bold: true, width: 860);
+        var resume = ui.Button(paused.Transform, "Resume", "RESUME", new Vector2(540, 1060), new Vector2(560, 180), Art.Positive,
             () => GameManager.Instance.Resume(), 84);
-        ui.Button(paused.Transform, "Menu", "MENU", new Vector2(540, 1290), new Vector2(480, 160), Art.Secondary,
+        var menu = ui.Button(paused.Transform, "Menu", "MENU", new Vector2(540, 1290), new Vector2(480, 160), Art.Secondary,
+            question.Ask, 70);
+        var ask = ui.Text(paused.Transform, "Question", "END THIS RUN?", new Vector2(540, 640), 96, Art.Text, bold: true, width: 860);
+        var told = ui.Text(paused.Transform, "Told", "The level starts over from the menu.", new Vector2(540, 770), 48, Art.MutedText, width: 860);
+        var stay = ui.Button(paused.Transform, "Stay", "KEEP PLAYING", new Vector2(540, 1060), new Vector2(640, 180), Art.Positive,
+            question.Cancel, 76);
+        var leave = ui.Button(paused.Transform, "Leave", "END RUN", new Vector2(540, 1290), new Vector2(480, 160), Art.Secondary,
             () => GameManager.Instance.QuitToMenu(), 70);
+        question.choices = [title.Object, resume.Object, menu.Object];
+        question.question = [ask.Object, told.Object, stay.Object, leave.Object];
         return paused;
     }
 

@@ -71,8 +71,17 @@ public static class PowerUpBar
         });
         var button = UiFactory.Answering(obj.AddComponent<Button>());
         ui.Image(obj.Transform, "Icon", new Vector2(ButtonSize / 2, ButtonSize * 0.4f), new Vector2(ButtonSize * 0.5f), Color.White, Icons[(int)kind]);
-        // The bar writes the price into the button's first label: the tag's amount.
-        PriceTag.Build(ui, obj.Transform, "Price", new Vector2(ButtonSize / 2, ButtonSize * 0.78f), new Vector2(ButtonSize, 52), 40, Art.Text);
+        // The bar writes the price into the button's first label: the tag's amount. A power-up that the running ones
+        // refuse shows as unavailable, as one the player cannot pay for does.
+        var tag = PriceTag.Build(ui, obj.Transform, "Price", new Vector2(ButtonSize / 2, ButtonSize * 0.78f), new Vector2(ButtonSize, 52), 40, Art.Text);
+        tag.unavailable = kind switch
+        {
+            Kind.Slow => static () => PowerUpManager.Instance is { SlowRefused: true },
+            Kind.Penetrate => static () => PowerUpManager.Instance is { PenetrateRefused: true },
+            Kind.Small => static () => PowerUpManager.Instance is { SmallRefused: true },
+            Kind.Speed => static () => PowerUpManager.Instance is { SpeedRefused: true },
+            _ => static () => PowerUpManager.Instance is { RemoveRefused: true },
+        };
         return button;
     }
 }

@@ -8,8 +8,9 @@ namespace Ringbreak.Game.Scene;
 
 /// <summary>
 /// A price in coins as the player sees it: the coin icon beside the amount, dimmed while the player holds fewer
-/// coins (a press still does what its button does). The amount is the label's own text, written by whoever owns the
-/// label; a text that is not a whole number ("SELECT") shows alone, centred and undimmed.
+/// coins or while its owner says the button cannot be had now (a press still does what its button does). The amount
+/// is the label's own text, written by whoever owns the label; a text that is not a whole number ("SELECT") shows
+/// alone and centred, dimmed only while unavailable.
 /// </summary>
 public sealed class PriceTag : Component
 {
@@ -26,12 +27,15 @@ public sealed class PriceTag : Component
     public Image? face;
     /// <summary>Words beside the price on the same button, dimmed with it; may be unset.</summary>
     public Label? caption;
+    /// <summary>True while the button cannot be had whatever the coins (a power-up that the running ones refuse); may be unset.</summary>
+    public Func<bool>? unavailable;
 
     private string? _text;
     private int _coins;
+    private bool _unavailable;
     private Color _amountColor, _iconColor, _faceColor, _captionColor;
 
-    /// <summary>Whether the amount shows as a price the player cannot pay, as last drawn.</summary>
+    /// <summary>Whether the amount shows as a price the player cannot pay, or as unavailable, as last drawn.</summary>
     public bool Dimmed { get; private set; }
 
     /// <summary>
@@ -67,13 +71,15 @@ public sealed class PriceTag : Component
     {
         if (amount is null) return;
         var coins = ScoreManager.Instance?.totalCoins ?? 0;
-        // Laid out again only when the text or the coins change.
-        if (ReferenceEquals(amount.Text, _text) && coins == _coins) return;
+        var blocked = unavailable?.Invoke() ?? false;
+        // Laid out again only when the text, the coins or the availability change.
+        if (ReferenceEquals(amount.Text, _text) && coins == _coins && blocked == _unavailable) return;
         _text = amount.Text;
         _coins = coins;
+        _unavailable = blocked;
         var priced = int.TryParse(_text, NumberStyles.None, CultureInfo.InvariantCulture, out var price);
         Place(priced);
-        Dimmed = priced && coins < price;
+        Dimmed = blocked || (priced && coins < price);
         amount.Color = Shade(_amountColor);
         if (icon is not null) icon.Color = Shade(_iconColor);
         if (face is not null) face.Color = Shade(_faceColor);

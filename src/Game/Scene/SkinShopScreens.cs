@@ -40,6 +40,7 @@ public static class SkinShopScreens
         {
             s.textures = Skins.Textures;
             s.bgSprites = Skins.Backgrounds;
+            s.sceneBackground = Skins.Starfield;
         });
 
         var tabs = new Label[TabNames.Length];
@@ -62,7 +63,10 @@ public static class SkinShopScreens
         ui.Button(panel.Transform, "Next", ">", new Vector2(950, PreviewY), new Vector2(150, 150), Art.PanelShade, shop.Next, 90);
         var buySize = new Vector2(480, 170);
         var buy = ui.Button(panel.Transform, "Buy", "", new Vector2(540, 1390), buySize, Art.Accent, shop.Buy);
-        shop.priceTxt = PriceTag.Build(ui, buy.Transform, "Price", buySize / 2, buySize, 84, Art.Text, face: buy.GetComponent<Image>()).amount!;
+        var price = PriceTag.Build(ui, buy.Transform, "Price", buySize / 2, buySize, 84, Art.Text, face: buy.GetComponent<Image>());
+        shop.priceTxt = price.amount!;
+        // The item in use cannot be selected again: its SELECT shows as unavailable.
+        price.unavailable = () => shop.ShowsItemInUse;
         ui.Button(panel.Transform, "Back", "BACK", new Vector2(540, 1640), new Vector2(420, 150), Art.PanelShade, () =>
         {
             panel.Close();

@@ -35,10 +35,16 @@ public static class Skins
         Skin(Banded(Starry, StarryBand)), Skin(Banded(Lime, LimeBand)), Skin(Banded(Lava, LavaBand)), Skin(Banded(Rainbow, RainbowBand)),
     ]);
 
+    /// <summary>
+    /// The starfield, the scene's own backdrop, is an item of the background list too, so the player can go back to
+    /// it. It comes last: stored selections are indexes, and the items before it keep the indexes they always had.
+    /// </summary>
+    public const int Starfield = 6;
+
     private static readonly Lazy<Sprite[]> LazyBackgrounds = new(() =>
     [
         Background("Sunset", Sunset), Background("DeepSea", DeepSea), Background("Aurora", Aurora),
-        Background("Ember", Ember), Background("Galaxy", Galaxy), Background("Grid", Grid),
+        Background("Ember", Ember), Background("Galaxy", Galaxy), Background("Grid", Grid), Art.Backdrop(),
     ]);
 
     /// <summary>Ball and target skins, one list for both.</summary>

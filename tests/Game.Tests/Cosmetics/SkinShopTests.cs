@@ -48,12 +48,16 @@ public class SkinShopTests
     [InlineData(Tab.Targets, 7, "1000")]
     [InlineData(Tab.Backgrounds, 0, "1000")]
     [InlineData(Tab.Backgrounds, 5, "1000")]
-    public void AFreshInstallOwnsTheFirstBallAndTargetSkins_AndNothingElse(Tab tab, int index, string price)
+    [InlineData(Tab.Backgrounds, Skins.Starfield, "SELECT")]
+    public void AFreshInstallOwnsTheSceneLook_TheFirstBallAndTargetSkinsAndTheStarfield_AndNothingElse(Tab tab, int index, string price)
     {
         OpenShop();
         Show(tab, index);
         Assert.Equal((tab, index), (Shop.tab, Shop.index));
         Assert.Equal(price, Price);
+        // What the game wears is the owned item: it shows as in use, and its SELECT as unavailable.
+        Assert.Equal(price == "SELECT", InUseShown);
+        if (price == "SELECT") Assert.True(BuyTag.Dimmed);
         // The grant selects nothing: the game keeps its scene look.
         Assert.False(_prefs.HasKey("Bullets") || _prefs.HasKey("Targets") || _prefs.HasKey("Backgrounds"));
     }
@@ -172,7 +176,7 @@ public class SkinShopTests
     [Theory]
     [InlineData("Bullets", 99)]
     [InlineData("Targets", -1)]
-    [InlineData("Backgrounds", 6)]
+    [InlineData("Backgrounds", 7)]
     public void AStoredIndexOutsideItsListLeavesThatPartOfTheLookAlone_WithOneWarning(string key, int index)
     {
         _prefs.SetInt("Targets", 1);
@@ -193,17 +197,30 @@ public class SkinShopTests
     }
 
     private bool InUseShown => Shop.inUseBadge!.ActiveSelf;
+    private PriceTag BuyTag
+    {
+        get
+        {
+            _game.Host.Step();
+            return _game.Find("Canvas/SkinShop/Buy/Price").GetComponent<PriceTag>()!;
+        }
+    }
 
     [Fact]
     public void TheItemInUseIsMarked_OnlyThere_AndTheShopReopensOnIt()
     {
         OpenShop(coins: 3000);
-        Assert.False(InUseShown);
+        // A new game wears the first ball skin.
+        Assert.True(InUseShown);
+        Assert.True(BuyTag.Dimmed);
         Show(Tab.Bullets, 3);
+        Assert.False(InUseShown);
+        Assert.False(BuyTag.Dimmed);
         Click("Buy");
         Assert.True(InUseShown);
         // The selection answers with a pop of the badge.
         Assert.True(_game.World.Tweens.IsTweening(Shop.inUseBadge!.Transform));
+        Assert.True(BuyTag.Dimmed);
         Click("Next");
         Assert.False(InUseShown);
         Click("Previous");
@@ -212,6 +229,8 @@ public class SkinShopTests
         Show(Tab.Targets, 3);
         Assert.False(InUseShown);
         Show(Tab.Targets, 0);
+        Assert.True(InUseShown);
+        Show(Tab.Targets, 1);
         Click("Buy");
         Assert.True(InUseShown);
 
@@ -307,5 +326,33 @@ public class SkinShopTests
         Show(Tab.Bullets, 0);
         Click("Buy");
         Assert.Equal(ballInPlay, SkinLookTests.VertexColours(PlayBall));
+    }
+
+    /// <summary>
+    /// Once a bought background is selected, the starfield is still one press away: it is an item of its own, owned
+    /// from the start, and selecting it stores its index; a stored selection from before means what it meant.
+    /// </summary>
+    [Fact]
+    public void TheStarfieldIsAlwaysOwned_AndSelectingItBringsTheSceneBackdropBack_ForNothing()
+    {
+        OpenShop(coins: 1000);
+        Show(Tab.Backgrounds, 0);
+        Click("Buy");
+        Assert.Same(Skins.Backgrounds[0], Backdrop.Sprite);
+        Assert.Equal(0, ScoreManager.Instance.totalCoins);
+
+        Show(Tab.Backgrounds, Skins.Starfield);
+        Assert.Equal(("SELECT", false), (Price, InUseShown));
+        Assert.Same(Skins.Backgrounds[Skins.Starfield], Shop.bgPreview!.Sprite);
+        Click("Buy");
+        Assert.Equal(0, ScoreManager.Instance.totalCoins);
+        Assert.Equal(Skins.Starfield, _prefs.GetInt("Backgrounds"));
+        Assert.Equal("backdrop", Backdrop.Sprite!.Name);
+        Assert.True(InUseShown);
+
+        // The next app run keeps it; an index stored before the starfield was an item still means the same background.
+        Assert.Equal("backdrop", new GameFixture(_prefs).Find("Backdrop/BackgroundImage").GetComponent<Image>()!.Sprite!.Name);
+        _prefs.SetInt("Backgrounds", 5);
+        Assert.Same(Skins.Backgrounds[5], new GameFixture(_prefs).Find("Backdrop/BackgroundImage").GetComponent<Image>()!.Sprite);
     }
 }

@@ -73,12 +73,33 @@ public class PauseTests
     }
 
     [Fact]
-    public void MenuLeavesForTheMainMenuOnTheSameLevel_WithTimeRunningAgain()
+    public void MenuAsksFirst_KeepPlayingStaysInTheRun_EndRunLeavesForTheMainMenuOnTheSameLevel()
     {
         var game = new PowerUpGame(coins: 25);
         game.Preferences.SetInt("LEVEL", 4);
+        bool Active(string name) => game.Game.Find("HUD/Paused/" + name).ActiveSelf;
         game.Game.Manager.Pause();
+        Assert.Equal((true, true, false, false), (Active("Resume"), Active("Menu"), Active("Stay"), Active("Leave")));
         game.Game.Host.Click(game.Game.Find("HUD/Paused/Menu"));
+        game.Run(1.5f);
+        // Only asked: the run stands still where it was.
+        Assert.True(GameManager.Instance.IsPaused);
+        Assert.False(game.Game.Find("Canvas/MainMenu").ActiveSelf);
+        Assert.Equal((false, false, true, true), (Active("Resume"), Active("Menu"), Active("Stay"), Active("Leave")));
+        Assert.Equal("The level starts over from the menu.", game.Game.Text("HUD/Paused/Told"));
+
+        game.Game.Host.Click(game.Game.Find("HUD/Paused/Stay"));
+        Assert.True(GameManager.Instance.IsPaused);
+        Assert.Equal((true, true, false, false), (Active("Resume"), Active("Menu"), Active("Stay"), Active("Leave")));
+        // Asked, then left by Escape: the next pause opens on its choices again.
+        game.Game.Host.Click(game.Game.Find("HUD/Paused/Menu"));
+        game.Game.Host.Press(Key.Escape);
+        Assert.False(GameManager.Instance.IsPaused);
+        game.Game.Manager.Pause();
+        Assert.Equal((true, false), (Active("Resume"), Active("Leave")));
+
+        game.Game.Host.Click(game.Game.Find("HUD/Paused/Menu"));
+        game.Game.Host.Click(game.Game.Find("HUD/Paused/Leave"));
         game.Run(1.5f);
         Assert.False(GameManager.Instance.IsPaused);
         Assert.Equal(1f, game.World.Clock.TimeScale);
@@ -87,6 +108,34 @@ public class PauseTests
         Assert.Equal("LEVEL 4", game.Game.Text("Canvas/MainMenu/Level"));
         Assert.Equal(4, game.Preferences.GetInt("LEVEL"));
         Assert.Equal(25, game.Coins);
+    }
+
+    /// <summary>Whatever the pause screen shows, the choices or the question, stands on its opaque card, not on the dimmed ring.</summary>
+    [Fact]
+    public void EverythingThePauseScreenShowsStandsOnItsCard()
+    {
+        var game = new PowerUpGame(coins: 25);
+        game.Game.Manager.Pause();
+        foreach (var asking in new[] { false, true })
+        {
+            if (asking) game.Game.Host.Click(game.Game.Find("HUD/Paused/Menu"));
+            game.World.Ui.Layout();
+            var paused = game.Game.Find("HUD/Paused");
+            var children = Enumerable.Range(0, paused.Transform.ChildCount).Select(i => paused.Transform.GetChild(i).Object).ToList();
+            // Drawn first, under everything else on the screen.
+            var card = children[0];
+            Assert.Equal("Card", card.Name);
+            Assert.Equal(1f, card.GetComponent<Ringbreak.Engine.UI.Image>()!.Color.A);
+            var cardRect = card.GetComponent<Ringbreak.Engine.UI.UiRect>()!.ScreenRect;
+            var shown = children.Skip(1).Where(o => o.ActiveSelf).ToList();
+            Assert.True(shown.Count >= 3);
+            foreach (var item in shown)
+            {
+                var rect = item.GetComponent<Ringbreak.Engine.UI.UiRect>()!.ScreenRect;
+                Assert.True(rect.X >= cardRect.X && rect.Y >= cardRect.Y && rect.X + rect.Width <= cardRect.X + cardRect.Width
+                    && rect.Y + rect.Height <= cardRect.Y + cardRect.Height, $"{item.Name} lies beyond the card");
+            }
+        }
     }
 
     [Fact]

@@ -39,9 +39,20 @@ public class PurchaseTests
         var game = new PowerUpGame(coins: 1000);
         game.Press("Slow");
         game.Run(1f);
+        // A refused button shows as unavailable before it is pressed, as one the player cannot pay for does.
+        var tag = game.Button(name).Find("Price")!.GetComponent<Ringbreak.Game.Scene.PriceTag>()!;
+        Assert.Equal(!bought, tag.Dimmed);
+        Assert.Equal(!bought, tag.amount!.Color != Ringbreak.Game.Scene.Art.Text);
         game.Press(name);
         Assert.Equal(bought ? 800 : 900, game.Coins);
         Assert.Equal(!bought, game.DepositShopOpen);
+        // A power-up bought is refused while it runs, and shows so too.
+        game.Game.Host.Step();
+        Assert.True(tag.Dimmed);
+        // Once the power-ups have ended, it is available again.
+        game.Run(5.5f);
+        Assert.False(game.Bar.slow || game.Bar.isPenetrative || game.Bar.small);
+        Assert.False(tag.Dimmed);
     }
 
     [Fact]

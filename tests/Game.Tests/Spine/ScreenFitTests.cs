@@ -34,7 +34,7 @@ public class ScreenFitTests
     /// <summary>The host sizes text by its line height (ascent plus descent, 1.164 em in DejaVu), so an em is this much of the size.</summary>
     private const float EmPerSize = 1f / 1.164f;
 
-    private static float TextWidth(in UiDrawItem item)
+    internal static float TextWidth(in UiDrawItem item)
     {
         var em = 0f;
         foreach (var c in item.Text!) em += Advance(c, item.Bold);

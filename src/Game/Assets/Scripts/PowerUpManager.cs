@@ -103,9 +103,16 @@ public sealed class PowerUpManager : Component
         return button.GetComponent<Image>();
     }
 
+    // What refuses each power-up whatever the coins: the purchase rule asks these, and the buttons show them.
+    public bool SlowRefused => slow;
+    public bool PenetrateRefused => isPenetrative;
+    public bool SmallRefused => small;
+    public bool SpeedRefused => slow;
+    public bool RemoveRefused => slow;
+
     public void UseSlow()
     {
-        if (Refused(costSlow, slow)) return;
+        if (Refused(costSlow, SlowRefused)) return;
         ScoreManager.Instance.AddCoins(-costSlow);
         PlayButton();
         StartRoutine(Slow());
@@ -113,7 +120,7 @@ public sealed class PowerUpManager : Component
 
     public void UsePenetrate()
     {
-        if (Refused(costBullet, isPenetrative)) return;
+        if (Refused(costBullet, PenetrateRefused)) return;
         ScoreManager.Instance.AddCoins(-costBullet);
         StartRoutine(Penetrate());
         PlayButton();
@@ -121,7 +128,7 @@ public sealed class PowerUpManager : Component
 
     public void UseSmall()
     {
-        if (Refused(costSmall, small)) return;
+        if (Refused(costSmall, SmallRefused)) return;
         PlayButton();
         Cooldown(smallCD);
         small = true;
@@ -134,7 +141,7 @@ public sealed class PowerUpManager : Component
 
     public void UseSpeed()
     {
-        if (Refused(costSpeed, slow)) return;
+        if (Refused(costSpeed, SpeedRefused)) return;
         ScoreManager.Instance.AddCoins(-costSpeed);
         PlayButton();
         StartRoutine(Speed());
@@ -142,7 +149,7 @@ public sealed class PowerUpManager : Component
 
     public void UseRemove()
     {
-        if (Refused(costRemoveBlack, slow)) return;
+        if (Refused(costRemoveBlack, RemoveRefused)) return;
         ScoreManager.Instance.AddCoins(-costRemoveBlack);
         PlayButton();
         StartRoutine(Remove());

@@ -22,6 +22,8 @@ public sealed class ShopManager : Component
 
     public Texture2D[] textures = [];
     public Sprite[] bgSprites = [];
+    /// <summary>The background item that is the scene's own backdrop: it comes with the game, like the first skins; −1 for none.</summary>
+    public int sceneBackground = -1;
     public Image? bgPreview;
     public Transform? previewBall;
     /// <summary>The target on its plate, as play shows it: what the target tab previews its skins on.</summary>
@@ -51,8 +53,9 @@ public sealed class ShopManager : Component
 
     protected override void OnStart()
     {
-        Grant(Tab.Bullets);
-        Grant(Tab.Targets);
+        Grant(Tab.Bullets, 0);
+        Grant(Tab.Targets, 0);
+        if (sceneBackground >= 0) Grant(Tab.Backgrounds, sceneBackground);
         OpenOnBallInUse();
     }
 
@@ -67,17 +70,24 @@ public sealed class ShopManager : Component
         SetPriceText();
     }
 
-    /// <summary>The selected item of a catalogue, or −1 while the game keeps its scene look there.</summary>
+    /// <summary>
+    /// The item of a catalogue the game wears: the selected one, or, while none is, the item that is the scene's own
+    /// look (the first ball and target skins, the starfield backdrop).
+    /// </summary>
     public int InUse(Tab catalogue) =>
-        World.Preferences.HasKey(KeyOf(catalogue)) ? World.Preferences.GetInt(KeyOf(catalogue), 0) : -1;
+        World.Preferences.HasKey(KeyOf(catalogue)) ? World.Preferences.GetInt(KeyOf(catalogue), 0)
+        : catalogue == Tab.Backgrounds ? sceneBackground : 0;
+
+    /// <summary>Whether the item on show is the one the game wears, as last shown.</summary>
+    public bool ShowsItemInUse { get; private set; }
 
     /// <summary>The model the open tab previews its items on: the target on the target tab, else the ball.</summary>
     private Transform? Model => tab == Tab.Targets && previewTarget is not null ? previewTarget : previewBall;
 
-    /// <summary>The first item of a catalogue comes with the game; nothing is selected by it.</summary>
-    private void Grant(Tab catalogue)
+    /// <summary>The scene's own look comes with the game; nothing is selected by it.</summary>
+    private void Grant(Tab catalogue, int item)
     {
-        var key = KeyOf(catalogue) + "0";
+        var key = KeyOf(catalogue) + item.ToString(CultureInfo.InvariantCulture);
         if (World.Preferences.GetInt(key, 0) == 0) World.Preferences.SetInt(key, 1);
     }
 
@@ -143,7 +153,8 @@ public sealed class ShopManager : Component
     {
         if (priceTxt is null) return;
         priceTxt.Text = World.Preferences.GetInt(ItemKey, 0) == 1 ? Owned : Price.ToString(CultureInfo.InvariantCulture);
-        inUseBadge?.SetActive(InUse(tab) == index);
+        ShowsItemInUse = InUse(tab) == index;
+        inUseBadge?.SetActive(ShowsItemInUse);
     }
 
     public void Buy()
@@ -180,7 +191,6 @@ public sealed class ShopManager : Component
         World.Log.Info(pref);
         ThemeManager.Instance?.SetTheme();
         // The answer to a selection: the badge pops in over the item now worn.
-        inUseBadge?.SetActive(InUse(tab) == index);
         if (inUseBadge is not null && inUseBadge.ActiveSelf)
         {
             World.Tweens.Complete(inUseBadge.Transform, withCallbacks: false);
