@@ -1,3 +1,5 @@
+using Microsoft.Data.Sqlite;
+
 namespace Ringbreak.EndToEnd.Tests;
 
 /// <summary>The game started as a player would start it, with odd command lines and data folders in odd states.</summary>
@@ -74,6 +76,29 @@ public sealed class StartupTests : IDisposable
         Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
         Assert.Equal(junk, File.ReadAllBytes(database));
         Assert.Contains("progress cannot be read", Ocr(shot), StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void A_preferences_database_whose_table_has_another_shape_is_refused_and_left_untouched()
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
+        var database = Path.Combine(data, "preferences.db");
+        using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Pooling = false }.ToString()))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "CREATE TABLE preferences (k TEXT, v TEXT); INSERT INTO preferences VALUES ('COINS', '900')";
+            command.ExecuteNonQuery();
+        }
+        var bytes = File.ReadAllBytes(database);
+
+        var (code, output) = Run("--data-dir", data, "--frames", "10");
+
+        Assert.True(code == 3, $"exit code {code}: {output}");
+        Assert.Contains("another shape", output, StringComparison.Ordinal);
+        Assert.Contains("has been left untouched", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
+        Assert.Equal(bytes, File.ReadAllBytes(database));
     }
 
     [Fact]

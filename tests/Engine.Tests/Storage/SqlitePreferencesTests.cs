@@ -220,6 +220,37 @@ public sealed class SqlitePreferencesTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(DatabasePath));
     }
 
+    /// <summary>Tables that another program (or another version of a store) could have left under the same name.</summary>
+    public static TheoryData<string> OtherShapes => new()
+    {
+        "CREATE TABLE preferences (k TEXT, v TEXT)",
+        "CREATE TABLE preferences (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, int_value INTEGER)",
+        "CREATE TABLE preferences (key TEXT, kind TEXT NOT NULL, int_value INTEGER, text_value TEXT)",
+        "CREATE TABLE preferences (key TEXT PRIMARY KEY NOT NULL, kind TEXT, int_value TEXT, text_value TEXT)",
+        "CREATE TABLE stored (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, int_value INTEGER, text_value TEXT); " +
+        "CREATE VIEW preferences AS SELECT * FROM stored",
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherShapes))]
+    public void ADatabaseWhosePreferencesHaveAnotherShapeIsRefusedAndLeftAlone(string schema)
+    {
+        using (var connection = RawConnection(DatabasePath))
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = schema;
+            command.ExecuteNonQuery();
+        }
+        var bytes = File.ReadAllBytes(DatabasePath);
+
+        var error = Assert.Throws<PreferencesStoreException>(() => new SqlitePreferences(DatabasePath));
+
+        Assert.Contains(DatabasePath, error.Message);
+        Assert.Contains("left untouched", error.Message);
+        Assert.Equal(bytes, File.ReadAllBytes(DatabasePath));
+        Assert.False(File.Exists(DatabasePath + "-wal"));
+    }
+
     internal static SqliteConnection RawConnection(string path)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
