@@ -71,7 +71,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
 
         _hasKey = Command("SELECT 1 FROM preferences WHERE key = $key", "$key");
-        _getValue = Command("SELECT kind, int_value, text_value FROM preferences WHERE key = $key", "$key");
+        // The number also as SQLite writes it out, for a value that is not one a 32-bit read can take.
+        _getValue = Command("SELECT kind, int_value, text_value, CAST(int_value AS TEXT) FROM preferences WHERE key = $key", "$key");
         _setValue = Command(
             "INSERT INTO preferences (key, kind, int_value, text_value) VALUES ($key, $kind, $int, $text) " +
             "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, int_value = excluded.int_value, text_value = excluded.text_value",
@@ -121,13 +122,26 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
     }
 
-    public int GetInt(string key, int fallback = 0)
+    public int GetInt(string key, int fallback = 0) => TryGetInt(key, out var value, out _) ? value : fallback;
+
+    public bool TryGetInt(string key, out int value, out string? unusable)
     {
         ArgumentNullException.ThrowIfNull(key);
+        value = 0;
+        unusable = null;
         lock (_gate)
         {
             using var row = Read(key);
-            return row.Read() && row.GetString(0) == IntKind ? checked((int)row.GetInt64(1)) : fallback;
+            if (!row.Read()) return false;
+            // Only a row written past this store (another program, a damaged page) holds anything but a 32-bit integer here.
+            if (row.GetString(0) == IntKind && row.GetValue(1) is long number and >= int.MinValue and <= int.MaxValue)
+            {
+                value = (int)number;
+                return true;
+            }
+            var written = row.GetString(0) == TextKind ? row.GetValue(2) : row.GetValue(3);
+            unusable = Convert.ToString(written, CultureInfo.InvariantCulture) ?? "";
+            return false;
         }
     }
 
@@ -137,7 +151,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         lock (_gate)
         {
             using var row = Read(key);
-            return row.Read() && row.GetString(0) == TextKind ? row.GetString(2) : fallback;
+            return row.Read() && row.GetString(0) == TextKind && !row.IsDBNull(2) ? row.GetString(2) : fallback;
         }
     }
 

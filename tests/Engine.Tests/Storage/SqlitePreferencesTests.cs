@@ -220,6 +220,30 @@ public sealed class SqlitePreferencesTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(DatabasePath));
     }
 
+    /// <summary>Rows another program (or a damaged page) could leave, past the store's own checks, and what a read finds there.</summary>
+    [Theory]
+    [InlineData("'int', 99999999999999, NULL", "99999999999999", "none")]
+    [InlineData("'int', -2147483649, NULL", "-2147483649", "none")]
+    [InlineData("'int', 2.5, NULL", "2.5", "none")]
+    [InlineData("'int', NULL, NULL", "", "none")]
+    [InlineData("'text', NULL, 'lots'", "lots", "lots")]
+    [InlineData("'text', NULL, NULL", "", "none")]
+    public void ARowNoIntegerReadCanUseIsReportedNotThrown(string row, string written, string text)
+    {
+        using var store = new SqlitePreferences(DatabasePath);
+        using (var connection = RawConnection(DatabasePath))
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = $"INSERT INTO preferences (key, kind, int_value, text_value) VALUES ('COINS', {row})";
+            command.ExecuteNonQuery();
+        }
+
+        Assert.Equal(25, store.GetInt("COINS", 25));
+        Assert.Equal(text, store.GetString("COINS", "none"));
+        Assert.False(store.TryGetInt("COINS", out _, out var unusable));
+        Assert.Equal(written, unusable);
+    }
+
     /// <summary>Tables that another program (or another version of a store) could have left under the same name.</summary>
     public static TheoryData<string> OtherShapes => new()
     {
