@@ -60,6 +60,16 @@ public sealed class StartupTests : IDisposable
     private const long DeploymentLimitBytes = 1024 * 1024;
 
     [Fact]
+    public void Settings_that_name_a_pipe_are_refused_with_a_clear_line_and_the_game_plays_on()
+    {
+        var settings = Path.Combine(_root, "settings.fifo");
+        Tool.Run("mkfifo", settings);
+        var (code, output) = Run("--settings", settings, "--data-dir", Path.Combine(_root, "data"), "--frames", "5");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.Contains($"The deployment settings {settings} are not a regular file", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_preferences_file_that_is_not_a_database_is_named_in_the_window_and_left_untouched()
     {
         var data = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
