@@ -88,10 +88,9 @@ public sealed class KavroGameManager : Component
         _setAside.AddRange(keys);
         foreach (var key in keys)
             World.Log.Warning($"The stored {key} could not be read as a whole number; it is kept under {key}{KeptPreferences.SetAsideSuffix} and the default is used.");
-        var names = string.Join(", ", _setAside);
-        StartRoutine(StartWarning(_setAside.Count == 1
-            ? $"Unreadable saved value ({names}) kept aside; the default is used instead"
-            : $"Unreadable saved values ({names}) kept aside; the defaults are used instead"));
+        // Two short lines: the panel's label does not wrap.
+        StartRoutine(StartWarning($"Saved {string.Join(", ", _setAside)} could not be read:\n" +
+            (_setAside.Count == 1 ? "kept aside, the default is used" : "kept aside, the defaults are used")));
     }
 
     /// <summary>
