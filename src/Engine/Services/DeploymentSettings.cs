@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using System.Text.Json.Serialization;
 using System.Text.Unicode;
 using Microsoft.Win32.SafeHandles;
-using System.Text.Json.Serialization;
 
 namespace Ringbreak.Engine.Services;
 
