@@ -28,6 +28,8 @@ public sealed class PaymentCenter(SandboxOptions options, OrderStore store, Requ
 
     public const int RefusedStatus = 2;
     public const long MaxAmount = 100_000;
+    /// <summary>The player ids the game derives: eight digits. A 0 comes from a game that had not started.</summary>
+    public const long MinUserId = 10_000_000, MaxUserId = 99_999_999;
 
     private static readonly JsonSerializerOptions ReplyFormat = new();
 
@@ -156,7 +158,8 @@ public sealed class PaymentCenter(SandboxOptions options, OrderStore store, Requ
             return Invalid($"amount must be a whole number of dollars from 1 to {MaxAmount}");
         if (members["currency"].GetString() != "USD") return Invalid("currency must be \"USD\"");
         if (members["app_order_id"].GetString()!.Length is 0 or > 128) return Invalid("app_order_id must be a text of 1 to 128 characters");
-        if (!members["app_user_id"].TryGetInt64(out _)) return Invalid("app_user_id must be a whole number");
+        if (!members["app_user_id"].TryGetInt64(out var user) || user is < MinUserId or > MaxUserId)
+            return Invalid($"app_user_id must be a whole number from {MinUserId} to {MaxUserId}");
 
         if (method == CreditCard)
         {

@@ -1,3 +1,5 @@
+using Microsoft.Data.Sqlite;
+
 namespace Ringbreak.EndToEnd.Tests;
 
 /// <summary>The game started as a player would start it, with odd command lines and data folders in odd states.</summary>
@@ -58,6 +60,16 @@ public sealed class StartupTests : IDisposable
     private const long DeploymentLimitBytes = 1024 * 1024;
 
     [Fact]
+    public void Settings_that_name_a_pipe_are_refused_with_a_clear_line_and_the_game_plays_on()
+    {
+        var settings = Path.Combine(_root, "settings.fifo");
+        Tool.Run("mkfifo", settings);
+        var (code, output) = Run("--settings", settings, "--data-dir", Path.Combine(_root, "data"), "--frames", "5");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.Contains($"The deployment settings {settings} are not a regular file", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_preferences_file_that_is_not_a_database_is_named_in_the_window_and_left_untouched()
     {
         var data = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
@@ -74,6 +86,29 @@ public sealed class StartupTests : IDisposable
         Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
         Assert.Equal(junk, File.ReadAllBytes(database));
         Assert.Contains("progress cannot be read", Ocr(shot), StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void A_preferences_database_whose_table_has_another_shape_is_refused_and_left_untouched()
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
+        var database = Path.Combine(data, "preferences.db");
+        using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Pooling = false }.ToString()))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "CREATE TABLE preferences (k TEXT, v TEXT); INSERT INTO preferences VALUES ('COINS', '900')";
+            command.ExecuteNonQuery();
+        }
+        var bytes = File.ReadAllBytes(database);
+
+        var (code, output) = Run("--data-dir", data, "--frames", "10");
+
+        Assert.True(code == 3, $"exit code {code}: {output}");
+        Assert.Contains("another shape", output, StringComparison.Ordinal);
+        Assert.Contains("has been left untouched", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
+        Assert.Equal(bytes, File.ReadAllBytes(database));
     }
 
     [Fact]

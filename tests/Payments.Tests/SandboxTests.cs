@@ -192,6 +192,12 @@ public sealed class SandboxTests(PaymentWorld world) : PaymentTest(world)
         { "paypal", "amount", true, "wrong_type" },
         { "citcon_cashapp", "app_user_id", "57046158", "wrong_type" },
         { "credit_card", "app_user_id", true, "wrong_type" },
+        // Player ids are the game's eight digits: 0 is a game that had not started, -1 and the rest no player's.
+        { "paypal", "app_user_id", 0L, "invalid_order" },
+        { "credit_card", "app_user_id", -1L, "invalid_order" },
+        { "citcon_cashapp", "app_user_id", 9_999_999L, "invalid_order" },
+        { "credit_card", "app_user_id", 100_000_000L, "invalid_order" },
+        { "paypal", "app_user_id", 57_046_158.5, "invalid_order" },
         { "credit_card", "card_number", 4000000000003220L, "wrong_type" },
     };
 

@@ -1,3 +1,4 @@
+using System.Text;
 using Ringbreak.Engine.Services;
 using Ringbreak.PaymentSandbox;
 
@@ -31,6 +32,8 @@ public sealed class SettingsTests(PaymentWorld world) : PaymentTest(world)
         { "\"appKey\": \"QZoverlongAppKey1\"", "appKey" },
         { "\"appKey\": \"key with spaces!\"", "appKey" },
         { "\"paymentApiBaseUrl\": \"http://127.0.0.1:5443/api/\"", "paymentApiBaseUrl" },
+        { "\"paymentApiBaseUrl\": \"https://user:pw@127.0.0.1:5443/api/\"", "paymentApiBaseUrl" },
+        { "\"paymentApiBaseUrl\": \"https://operator@127.0.0.1:5443/api/\"", "paymentApiBaseUrl" },
         { "\"clientSecrt\": \"QZ-unlisted-value\"", "clientSecrt" },
         { "\"callbackUrl\": \"http://127.0.0.1:5443/api/v1/sandbox/callback\"", "callbackUrl" },
         { "\"supportEmail\": \"help@ringbreak.example?attach=/etc/passwd\"", "supportEmail" },
@@ -52,6 +55,66 @@ public sealed class SettingsTests(PaymentWorld world) : PaymentTest(world)
         var problem = Assert.Throws<InvalidDataException>(() => DeploymentSettings.Load(path, World.NewFolder()));
         Assert.Contains(name, problem.Message);
         Assert.DoesNotContain(member[(member.IndexOf(':') + 3)..^1], problem.Message);
+    }
+
+    /// <summary>Bytes no UTF-8 text holds (a lone continuation byte, a cut-off sequence, 0xFF) in a comment or in a value.</summary>
+    public static TheoryData<string, byte[]> NotUtf8 => new()
+    {
+        { "a // comment", [.. "// caf"u8, 0xE9, .. "\n"u8] },
+        { "a /* comment */", [.. "/* "u8, 0x80, 0x80, .. " */\n"u8] },
+        { "a // comment cut short", [.. "// \u00e9"u8[..3], 0xC3] },
+        { "a value", [.. "\"adsRequestKeyword\": \"arc"u8, 0xFF, .. "de\","u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotUtf8))]
+    public void Bytes_that_are_not_utf8_are_refused_wherever_they_are(string where, byte[] line)
+    {
+        var shipped = File.ReadAllText(Shipped);
+        var member = shipped.Split('\n').Single(l => l.TrimStart().StartsWith("\"adsRequestKeyword\":", StringComparison.Ordinal));
+        // In place of one member, so that a comment leaves the file otherwise whole and a value is its only flaw.
+        var at = shipped.IndexOf(member, StringComparison.Ordinal);
+        var path = Path.Combine(World.NewFolder(), "settings.json");
+        File.WriteAllBytes(path, [.. Encoding.UTF8.GetBytes(shipped[..at]), .. "  "u8, .. line, .. "\n"u8,
+            .. Encoding.UTF8.GetBytes(shipped[(at + member.Length + 1)..])]);
+
+        var problem = Assert.Throws<InvalidDataException>(() => DeploymentSettings.Load(path, World.NewFolder()));
+        Assert.True(problem.Message.Contains(path, StringComparison.Ordinal), where);
+    }
+
+    [Fact]
+    public void Settings_saved_with_a_byte_order_mark_read_as_without_one()
+    {
+        var path = Path.Combine(World.NewFolder(), "settings.json");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(Shipped)]);
+        var data = World.NewFolder();
+
+        Assert.Equal(DeploymentSettings.Load(Shipped, data).AppKey, DeploymentSettings.Load(path, data).AppKey);
+        Assert.Throws<InvalidDataException>(() => DeploymentSettings.Load(Path.Combine(data, "absent.json"), data));
+    }
+
+    [Fact]
+    public async Task Settings_that_name_a_pipe_are_refused_at_once_without_waiting_for_a_writer()
+    {
+        var path = Path.Combine(World.NewFolder(), "settings.json");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])) await mkfifo.WaitForExitAsync();
+        Assert.True(File.Exists(path));
+
+        var load = Task.Run(() => DeploymentSettings.Load(path, World.NewFolder()));
+        try
+        {
+            // A generous bound: the refusal takes no time at all, a read waiting for a writer would never end.
+            var ended = await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20)));
+            Assert.True(ended == load, "Loading settings from a pipe is still waiting for something to write to it.");
+            var problem = await Assert.ThrowsAsync<InvalidDataException>(() => load);
+            Assert.Contains("not a regular file", problem.Message, StringComparison.Ordinal);
+            Assert.Contains(path, problem.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            // A loader stuck on the pipe gets its end of file, so no thread is left waiting after the test.
+            if (!load.IsCompleted) await File.WriteAllBytesAsync(path, []);
+        }
     }
 
     /// <summary>Every member of the file, as it is spelt there.</summary>

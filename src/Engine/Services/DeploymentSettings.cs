@@ -1,6 +1,9 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using System.Text.Json.Serialization;
+using System.Text.Unicode;
+using Microsoft.Win32.SafeHandles;
 
 namespace Ringbreak.Engine.Services;
 
@@ -69,11 +72,10 @@ public sealed partial class DeploymentSettings
         if (Directory.Exists(path)) throw new InvalidDataException($"The deployment settings {path} are a folder, not a file.");
         try
         {
-            using var stream = File.OpenRead(path);
-            // A few hundred bytes in practice; anything this large is not a settings file and is not read whole.
-            if (stream.Length > MaxFileBytes)
-                throw new InvalidDataException($"The deployment settings {path} are {stream.Length / 1024 / 1024} MiB; a settings file is at most 1 MiB.");
-            using var document = JsonDocument.Parse(stream, FileSyntax);
+            var text = ReadSmallFile(path);
+            // The parser skips comments without looking at their bytes; a file that is not UTF-8 is refused wherever the flaw is.
+            if (!Utf8.IsValid(text.Span)) throw new InvalidDataException($"Cannot read the deployment settings {path}: the file is not UTF-8 text.");
+            using var document = JsonDocument.Parse(text, FileSyntax);
             // Every setting is a text: null or another kind would leave it unset, or stop the game where it is used.
             if (document.RootElement.ValueKind == JsonValueKind.Object)
                 foreach (var member in document.RootElement.EnumerateObject())
@@ -95,11 +97,57 @@ public sealed partial class DeploymentSettings
         return read.With(Path.GetFullPath(Path.Combine(dataFolder, read.TrustedCertificatePath)));
     }
 
+    /// <summary>
+    /// The file's bytes, after a UTF-8 byte-order mark. Only a regular file is read: a pipe, a socket or a terminal
+    /// would hold start-up until something wrote to it, so it is opened without waiting and refused. No more than
+    /// <see cref="MaxFileBytes"/> is read, whatever size the file claims (a device claims none).
+    /// </summary>
+    private static ReadOnlyMemory<byte> ReadSmallFile(string path)
+    {
+        using var stream = OpenWithoutWaiting(path);
+        // A regular file seeks; a pipe, a socket or a terminal does not.
+        if (!stream.CanSeek) throw new InvalidDataException($"The deployment settings {path} are not a regular file (a pipe or a device); they are not read.");
+        // A few hundred bytes in practice; anything this large is not a settings file and is not read whole.
+        if (stream.Length > MaxFileBytes)
+            throw new InvalidDataException($"The deployment settings {path} are {stream.Length / 1024 / 1024} MiB; a settings file is at most 1 MiB.");
+        var bytes = new byte[MaxFileBytes + 1];
+        var length = 0;
+        int read;
+        while (length < bytes.Length && (read = stream.Read(bytes, length, bytes.Length - length)) > 0) length += read;
+        if (length > MaxFileBytes) throw new InvalidDataException($"The deployment settings {path} are more than 1 MiB; a settings file is at most 1 MiB.");
+        var start = bytes.AsSpan(0, length).StartsWith(Utf8ByteOrderMark) ? Utf8ByteOrderMark.Length : 0;
+        return bytes.AsMemory(start, length - start);
+    }
+
+    private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>
+    /// Opens the file for reading. On Linux and macOS the open does not wait: a pipe with no writer would otherwise hold
+    /// it for ever. Windows opens no pipe by a file's path.
+    /// </summary>
+    private static FileStream OpenWithoutWaiting(string path)
+    {
+        if (OperatingSystem.IsWindows()) return File.OpenRead(path);
+        var flags = OperatingSystem.IsMacOS() ? MacNonBlocking | MacCloseOnExec : LinuxNonBlocking | LinuxCloseOnExec;
+        var descriptor = Open(path, flags);
+        if (descriptor < 0) throw new IOException(Marshal.GetLastPInvokeErrorMessage());
+        return new FileStream(new SafeFileHandle(descriptor, ownsHandle: true), FileAccess.Read, bufferSize: 0);
+    }
+
+    private const int LinuxNonBlocking = 0x800, LinuxCloseOnExec = 0x80000;
+    private const int MacNonBlocking = 0x4, MacCloseOnExec = 0x1000000;
+
+    // The runtime's own marshalling: the engine compiles no unsafe code for the generated kind.
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
     /// <summary>What is wrong with the payment settings, naming the setting but never quoting a value; null when sound.</summary>
     public static string? FindProblem(DeploymentSettings s)
     {
         if (!Uri.TryCreate(s.PaymentApiBaseUrl, UriKind.Absolute, out var api) || api.Scheme != Uri.UriSchemeHttps || !s.PaymentApiBaseUrl.EndsWith('/'))
             return "paymentApiBaseUrl must be an absolute https:// address ending in \"/\"";
+        // Every request's address is built on it and logged; a user name or password there would go into the log.
+        if (api.UserInfo.Length > 0) return "paymentApiBaseUrl must not hold a user name or password";
         if (!IsAlphanumeric(s.AppKey, 16)) return "appKey must be 16 letters or digits";
         if (!IsAlphanumeric(s.ClientSecret, 32)) return "clientSecret must be 32 letters or digits";
         // The payment center posts paid orders there; over plain http anyone on the way could read or forge them.

@@ -8,6 +8,14 @@ public interface IPreferences
 {
     bool HasKey(string key);
     int GetInt(string key, int fallback = 0);
+
+    /// <summary>
+    /// Reads <paramref name="key"/> as an integer: true with its value when it holds one. Otherwise false, with
+    /// <paramref name="unusable"/> null when the key holds nothing, or else what it holds instead, written out: a text,
+    /// or a number outside the 32-bit range, which only a damaged or edited file can hold.
+    /// </summary>
+    bool TryGetInt(string key, out int value, out string? unusable);
+
     void SetInt(string key, int value);
     string GetString(string key, string fallback = "");
     void SetString(string key, string value);
@@ -33,6 +41,8 @@ public sealed class MemoryPreferences : IPreferences
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out var v) ? v.IntOr(fallback) : fallback;
+
+    public bool TryGetInt(string key, out int value, out string? unusable) => PreferenceValue.TryInt(Find(key), out value, out unusable);
 
     public void SetInt(string key, int value) => _values[key] = PreferenceValue.Of(value);
 

@@ -7,6 +7,10 @@ namespace Ringbreak.Engine.Storage;
 /// in what the game reads at once, a change that cannot be written is kept, in order, and written ahead of the next
 /// write, in the same transaction, until the store has caught up. A failed write never throws into the game; it raises
 /// <see cref="WriteFailed"/> instead. Kept additions stay additions, so they land on top of whatever is stored.
+/// An integer read that finds what no integer can be read from (a text, or a number outside 32 bits that a damaged
+/// or edited file holds) sets it aside under the key with <see cref="SetAsideSuffix"/>, removes it in the same write,
+/// gives the fallback, and raises <see cref="ValuesSetAside"/>: the game plays on, the player can be told, and nothing
+/// stored is lost.
 /// </summary>
 public sealed class KeptPreferences(IPreferences store) : IPreferences
 {
@@ -29,6 +33,28 @@ public sealed class KeptPreferences(IPreferences store) : IPreferences
 
     private PreferencesWriteException? _lastFailure;
 
+    /// <summary>Ends the key under which a value no integer read can use is kept ("COINS" is set aside under "COINS_UNREADABLE").</summary>
+    public const string SetAsideSuffix = "_UNREADABLE";
+
+    /// <summary>
+    /// A read set a value aside, on the thread that read it. The keys wait in <see cref="TakeSetAside"/>, so that one
+    /// set aside before anyone listened (while a scene was being built) is still told.
+    /// </summary>
+    public event Action? ValuesSetAside;
+
+    private readonly List<string> _setAside = new();
+
+    /// <summary>The keys whose values were set aside since the last call, oldest first; taking them empties the list.</summary>
+    public string[] TakeSetAside()
+    {
+        lock (_gate)
+        {
+            var keys = _setAside.ToArray();
+            _setAside.Clear();
+            return keys;
+        }
+    }
+
     public bool HasKey(string key)
     {
         lock (_gate) return _overlay.TryGetValue(key, out var kept) ? kept is not null : store.HasKey(key);
@@ -36,7 +62,17 @@ public sealed class KeptPreferences(IPreferences store) : IPreferences
 
     public int GetInt(string key, int fallback = 0)
     {
-        lock (_gate) return _overlay.TryGetValue(key, out var kept) ? kept?.IntOr(fallback) ?? fallback : store.GetInt(key, fallback);
+        if (TryGetInt(key, out var value, out var unusable)) return value;
+        if (unusable is not null) SetAside(key, unusable);
+        return fallback;
+    }
+
+    public bool TryGetInt(string key, out int value, out string? unusable)
+    {
+        lock (_gate)
+            return _overlay.TryGetValue(key, out var kept)
+                ? PreferenceValue.TryInt(kept, out value, out unusable)
+                : store.TryGetInt(key, out value, out unusable);
     }
 
     public string GetString(string key, string fallback = "")
@@ -62,6 +98,19 @@ public sealed class KeptPreferences(IPreferences store) : IPreferences
     {
         PreferenceChange.ThrowIfAnyEmpty(changes);
         if (!changes.IsEmpty) Write(changes);
+    }
+
+    /// <summary>
+    /// Moves what <paramref name="key"/> holds under its set-aside key (after any text set aside there before) and
+    /// removes it, in one write, so the key reads as its default from now on.
+    /// </summary>
+    private void SetAside(string key, string unusable)
+    {
+        var aside = key + SetAsideSuffix;
+        var before = GetString(aside);
+        Apply(PreferenceChange.SetString(aside, before.Length == 0 ? unusable : before + "\n" + unusable), PreferenceChange.Delete(key));
+        lock (_gate) _setAside.Add(key);
+        ValuesSetAside?.Invoke();
     }
 
     /// <summary>Tries once more to write the kept changes (the host calls it before it closes the store); true when nothing is left unwritten.</summary>

@@ -61,6 +61,14 @@ internal readonly record struct PreferenceValue(int Int, string? Text)
     public static PreferenceValue Of(string text) => new(0, text);
 
     public int IntOr(int fallback) => Text is null ? Int : fallback;
+
+    /// <summary>An integer read of what a key holds (null: nothing), as <see cref="IPreferences.TryGetInt"/> gives it.</summary>
+    public static bool TryInt(PreferenceValue? held, out int value, out string? unusable)
+    {
+        value = held is { Text: null } number ? number.Int : 0;
+        unusable = held?.Text;
+        return held is { Text: null };
+    }
     public string TextOr(string fallback) => Text ?? fallback;
 
     /// <summary>The sum of an addition, refused rather than clipped when it leaves the 32-bit range.</summary>

@@ -71,7 +71,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
 
         _hasKey = Command("SELECT 1 FROM preferences WHERE key = $key", "$key");
-        _getValue = Command("SELECT kind, int_value, text_value FROM preferences WHERE key = $key", "$key");
+        // The number also as SQLite writes it out, for a value that is not one a 32-bit read can take.
+        _getValue = Command("SELECT kind, int_value, text_value, CAST(int_value AS TEXT) FROM preferences WHERE key = $key", "$key");
         _setValue = Command(
             "INSERT INTO preferences (key, kind, int_value, text_value) VALUES ($key, $kind, $int, $text) " +
             "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, int_value = excluded.int_value, text_value = excluded.text_value",
@@ -121,13 +122,26 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
     }
 
-    public int GetInt(string key, int fallback = 0)
+    public int GetInt(string key, int fallback = 0) => TryGetInt(key, out var value, out _) ? value : fallback;
+
+    public bool TryGetInt(string key, out int value, out string? unusable)
     {
         ArgumentNullException.ThrowIfNull(key);
+        value = 0;
+        unusable = null;
         lock (_gate)
         {
             using var row = Read(key);
-            return row.Read() && row.GetString(0) == IntKind ? checked((int)row.GetInt64(1)) : fallback;
+            if (!row.Read()) return false;
+            // Only a row written past this store (another program, a damaged page) holds anything but a 32-bit integer here.
+            if (row.GetString(0) == IntKind && row.GetValue(1) is long number and >= int.MinValue and <= int.MaxValue)
+            {
+                value = (int)number;
+                return true;
+            }
+            var written = row.GetString(0) == TextKind ? row.GetValue(2) : row.GetValue(3);
+            unusable = Convert.ToString(written, CultureInfo.InvariantCulture) ?? "";
+            return false;
         }
     }
 
@@ -137,7 +151,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         lock (_gate)
         {
             using var row = Read(key);
-            return row.Read() && row.GetString(0) == TextKind ? row.GetString(2) : fallback;
+            return row.Read() && row.GetString(0) == TextKind && !row.IsDBNull(2) ? row.GetString(2) : fallback;
         }
     }
 
@@ -183,6 +197,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         // Checking first means a damaged file is reported before anything is written to it.
         var check = Scalar("PRAGMA quick_check");
         if (check != "ok") throw Unusable($"the integrity check reports \"{check}\"", null);
+        CheckShape();
 
         var mode = Scalar("PRAGMA journal_mode = WAL");
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
@@ -194,6 +209,34 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             "kind TEXT NOT NULL CHECK (kind IN ('int', 'text')), " +
             "int_value INTEGER, " +
             "text_value TEXT)");
+    }
+
+    // The table as this store makes it, column by column: name, declared type, NOT NULL, place in the primary key.
+    private static readonly (string Name, string Type, bool NotNull, int Key)[] Columns =
+    [
+        ("key", "TEXT", true, 1), ("kind", "TEXT", true, 0), ("int_value", "INTEGER", false, 0), ("text_value", "TEXT", false, 0),
+    ];
+
+    /// <summary>
+    /// Refuses a database whose "preferences" are not the table this store makes (another program's, or a view):
+    /// its statements would fail on the first read, and a write could mix the game's rows into someone else's data.
+    /// </summary>
+    private void CheckShape()
+    {
+        var type = Scalar("SELECT type FROM sqlite_schema WHERE name = 'preferences' COLLATE NOCASE");
+        if (type is null) return;
+        if (type != "table") throw Unusable($"its preferences are a {type}, not a table", null);
+
+        var found = new List<(string Name, string Type, bool NotNull, int Key)>();
+        using (var command = _connection.CreateCommand())
+        {
+            command.CommandText = "SELECT name, type, \"notnull\", pk FROM pragma_table_info('preferences') ORDER BY cid";
+            using var row = command.ExecuteReader();
+            while (row.Read()) found.Add((row.GetString(0), row.GetString(1), row.GetInt64(2) != 0, row.GetInt32(3)));
+        }
+        if (!found.SequenceEqual(Columns))
+            throw Unusable("its preferences table has another shape (columns " + string.Join(", ", found.Select(c => c.Name)) +
+                "; the game's are " + string.Join(", ", Columns.Select(c => c.Name)) + ")", null);
     }
 
     /// <summary>Runs the changes as one transaction, all or nothing; returns the sum when the last of them is an addition.</summary>

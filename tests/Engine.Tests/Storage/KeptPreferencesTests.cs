@@ -28,7 +28,8 @@ public sealed class KeptPreferencesTests
         Assert.False(kept.HasKey("SKIN"));
         Assert.Equal("none", kept.GetString("SKIN", "none"));
         Assert.Equal("ann", kept.GetString("NAME"));
-        Assert.Equal(-1, kept.GetInt("NAME", -1));
+        Assert.False(kept.TryGetInt("NAME", out _, out var name));
+        Assert.Equal("ann", name);
         Assert.Equal(100, store.GetInt("COINS"));
         Assert.Empty(store.Batches);
 
@@ -52,6 +53,41 @@ public sealed class KeptPreferencesTests
         Assert.Equal(1030, kept.GetInt("COINS"));
         Assert.False(store.HasKey("SKIN"));
         Assert.Equal("ann", store.GetString("NAME"));
+    }
+
+    [Fact]
+    public void AnIntegerReadOfATextSetsItAsideInOneWriteGivesTheFallbackAndSaysSo()
+    {
+        var store = new FlakyPreferences();
+        store.Inner.SetString("COINS", "lots");
+        store.Inner.SetString("COINS" + KeptPreferences.SetAsideSuffix, "older");
+        store.Inner.SetInt("LEVEL", 3);
+        var kept = new KeptPreferences(store);
+        var told = 0;
+        kept.ValuesSetAside += () => told++;
+
+        Assert.Equal(25, kept.GetInt("COINS", 25));
+
+        Assert.Equal([[PreferenceChange.SetString("COINS_UNREADABLE", "older\nlots"), PreferenceChange.Delete("COINS")]], store.Batches);
+        Assert.Equal(1, told);
+        Assert.Equal(["COINS"], kept.TakeSetAside());
+        Assert.Empty(kept.TakeSetAside());
+        // From now on the key is simply absent; the rest is as it was.
+        Assert.Equal(25, kept.GetInt("COINS", 25));
+        Assert.Equal(3, kept.GetInt("LEVEL"));
+        Assert.Equal(1, told);
+
+        // On a disk that refuses writes the value is set aside all the same, and stored once writes resume.
+        kept.SetString("SOUND", "on");
+        store.FailWith = "the disk is full";
+        Assert.Equal(1, kept.GetInt("SOUND", 1));
+        Assert.Equal(["SOUND"], kept.TakeSetAside());
+        Assert.Equal("on", kept.GetString("SOUND_UNREADABLE"));
+        Assert.False(kept.HasKey("SOUND"));
+        store.FailWith = null;
+        Assert.True(kept.Flush());
+        Assert.Equal("on", store.GetString("SOUND_UNREADABLE"));
+        Assert.False(store.HasKey("SOUND"));
     }
 
     [Fact]
@@ -152,6 +188,7 @@ public sealed class KeptPreferencesTests
 
         public bool HasKey(string key) => Inner.HasKey(key);
         public int GetInt(string key, int fallback = 0) => Inner.GetInt(key, fallback);
+        public bool TryGetInt(string key, out int value, out string? unusable) => Inner.TryGetInt(key, out value, out unusable);
         public string GetString(string key, string fallback = "") => Inner.GetString(key, fallback);
         public void SetInt(string key, int value) => Apply(PreferenceChange.SetInt(key, value));
         public void SetString(string key, string value) => Apply(PreferenceChange.SetString(key, value));

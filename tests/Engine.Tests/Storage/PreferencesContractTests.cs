@@ -57,6 +57,25 @@ public sealed class PreferencesContractTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Stores))]
+    public void AnIntegerReadSaysWhatAKeyHoldsInsteadOfAnInteger(string kind)
+    {
+        var store = Open(kind);
+        store.SetInt("COINS", -40);
+        store.SetString("NAME", "ann");
+        store.SetString("EMPTY", "");
+
+        Assert.True(store.TryGetInt("COINS", out var coins, out var none));
+        Assert.Equal((-40, null), (coins, none));
+        Assert.False(store.TryGetInt("MISSING", out _, out var missing));
+        Assert.Null(missing);
+        Assert.False(store.TryGetInt("NAME", out _, out var name));
+        Assert.Equal("ann", name);
+        Assert.False(store.TryGetInt("EMPTY", out _, out var empty));
+        Assert.Equal("", empty);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
     public void ChangesAppliedTogetherTakeEffectInOrder(string kind)
     {
         var store = Open(kind);

@@ -220,6 +220,61 @@ public sealed class SqlitePreferencesTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(DatabasePath));
     }
 
+    /// <summary>Rows another program (or a damaged page) could leave, past the store's own checks, and what a read finds there.</summary>
+    [Theory]
+    [InlineData("'int', 99999999999999, NULL", "99999999999999", "none")]
+    [InlineData("'int', -2147483649, NULL", "-2147483649", "none")]
+    [InlineData("'int', 2.5, NULL", "2.5", "none")]
+    [InlineData("'int', NULL, NULL", "", "none")]
+    [InlineData("'text', NULL, 'lots'", "lots", "lots")]
+    [InlineData("'text', NULL, NULL", "", "none")]
+    public void ARowNoIntegerReadCanUseIsReportedNotThrown(string row, string written, string text)
+    {
+        using var store = new SqlitePreferences(DatabasePath);
+        using (var connection = RawConnection(DatabasePath))
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = $"INSERT INTO preferences (key, kind, int_value, text_value) VALUES ('COINS', {row})";
+            command.ExecuteNonQuery();
+        }
+
+        Assert.Equal(25, store.GetInt("COINS", 25));
+        Assert.Equal(text, store.GetString("COINS", "none"));
+        Assert.False(store.TryGetInt("COINS", out _, out var unusable));
+        Assert.Equal(written, unusable);
+    }
+
+    /// <summary>Tables that another program (or another version of a store) could have left under the same name.</summary>
+    public static TheoryData<string> OtherShapes => new()
+    {
+        "CREATE TABLE preferences (k TEXT, v TEXT)",
+        "CREATE TABLE preferences (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, int_value INTEGER)",
+        "CREATE TABLE preferences (key TEXT, kind TEXT NOT NULL, int_value INTEGER, text_value TEXT)",
+        "CREATE TABLE preferences (key TEXT PRIMARY KEY NOT NULL, kind TEXT, int_value TEXT, text_value TEXT)",
+        "CREATE TABLE stored (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, int_value INTEGER, text_value TEXT); " +
+        "CREATE VIEW preferences AS SELECT * FROM stored",
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherShapes))]
+    public void ADatabaseWhosePreferencesHaveAnotherShapeIsRefusedAndLeftAlone(string schema)
+    {
+        using (var connection = RawConnection(DatabasePath))
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = schema;
+            command.ExecuteNonQuery();
+        }
+        var bytes = File.ReadAllBytes(DatabasePath);
+
+        var error = Assert.Throws<PreferencesStoreException>(() => new SqlitePreferences(DatabasePath));
+
+        Assert.Contains(DatabasePath, error.Message);
+        Assert.Contains("left untouched", error.Message);
+        Assert.Equal(bytes, File.ReadAllBytes(DatabasePath));
+        Assert.False(File.Exists(DatabasePath + "-wal"));
+    }
+
     internal static SqliteConnection RawConnection(string path)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());

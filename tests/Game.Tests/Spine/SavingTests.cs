@@ -16,6 +16,7 @@ public class SavingTests
 
         public bool HasKey(string key) => _inner.HasKey(key);
         public int GetInt(string key, int fallback = 0) => _inner.GetInt(key, fallback);
+        public bool TryGetInt(string key, out int value, out string? unusable) => _inner.TryGetInt(key, out value, out unusable);
         public string GetString(string key, string fallback = "") => _inner.GetString(key, fallback);
         public void SetInt(string key, int value) => Apply(PreferenceChange.SetInt(key, value));
         public void SetString(string key, string value) => Apply(PreferenceChange.SetString(key, value));

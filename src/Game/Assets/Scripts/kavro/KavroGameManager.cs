@@ -50,6 +50,8 @@ public sealed class KavroGameManager : Component
     private string? _said;
     // That progress is not saved, shown under any other message until a write succeeds; null while all is saved.
     private string? _notSaved;
+    // The keys whose stored values could not be read, told since this scene was built.
+    private readonly List<string> _setAside = new();
 
     protected override bool WantsUpdate => false;
 
@@ -60,8 +62,11 @@ public sealed class KavroGameManager : Component
         if (World.Preferences is not KeptPreferences kept) return;
         kept.WriteFailed += WarnProgressNotSaved;
         kept.WritesResumed += ProgressSaved;
+        kept.ValuesSetAside += TellSetAside;
         // Refused before this scene was built (the last level's win): still not saved.
         if (kept.Unwritten is { } failure) ShowNotSaved(failure);
+        // Read while this scene was being built (the level the main menu names).
+        TellSetAside();
     }
 
     protected override void OnDestroyed()
@@ -69,6 +74,23 @@ public sealed class KavroGameManager : Component
         if (World.Preferences is not KeptPreferences kept) return;
         kept.WriteFailed -= WarnProgressNotSaved;
         kept.WritesResumed -= ProgressSaved;
+        kept.ValuesSetAside -= TellSetAside;
+    }
+
+    /// <summary>
+    /// Stored values the game could not read (a damaged or edited file) were set aside and replaced by their defaults:
+    /// the player hears which, as of any other problem, and the log says where they are kept.
+    /// </summary>
+    private void TellSetAside()
+    {
+        var keys = ((KeptPreferences)World.Preferences).TakeSetAside();
+        if (keys.Length == 0) return;
+        _setAside.AddRange(keys);
+        foreach (var key in keys)
+            World.Log.Warning($"The stored {key} could not be read as a whole number; it is kept under {key}{KeptPreferences.SetAsideSuffix} and the default is used.");
+        // Two short lines: the panel's label does not wrap.
+        StartRoutine(StartWarning($"Saved {string.Join(", ", _setAside)} could not be read:\n" +
+            (_setAside.Count == 1 ? "kept aside, the default is used" : "kept aside, the defaults are used")));
     }
 
     /// <summary>
