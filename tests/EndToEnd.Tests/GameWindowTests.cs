@@ -108,7 +108,7 @@ public sealed class GameWindowTests(ITestOutputHelper output)
 
             // The disk has room again; the next write (the sound switch on the main menu) carries the win along.
             disk.Empty();
-            game.TapReference(540, 890);
+            game.TapReference(540, 612);
             var menu = game.WaitForText("menu-again", ScreenLimit, PlayButton, "PLAY");
             Assert.True(menu.Found is not null, $"NEXT did not lead back to the main menu ({menu.Shot.Path}).");
             game.TapReference(150, 1770);

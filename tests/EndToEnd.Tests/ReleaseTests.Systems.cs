@@ -15,7 +15,7 @@ public sealed partial class ReleaseTests
     private static readonly TimeSpan ExitLimit = TimeSpan.FromSeconds(30);
     private static readonly Region FormTitle = new(140, 220, 940, 340);
     private static readonly Vector2 Confirm = new(780, 1380);
-    private static readonly Vector2 Next = new(540, 890);
+    private static readonly Vector2 Next = new(540, 612);
 
     [Fact]
     public void No_archive_carries_debug_symbols_and_the_Windows_game_has_its_icon_fonts_and_a_players_README()

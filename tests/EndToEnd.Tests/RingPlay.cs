@@ -12,9 +12,9 @@ internal sealed class RingPlay(GameWindow game, ITestOutputHelper output)
     public static readonly Region PlayButton = new(260, 1285, 820, 1475);
     /// <summary>Clear of the coin counter on its right.</summary>
     public static readonly Region LevelText = new(150, 50, 690, 210);
-    public static readonly Region ResultTitle = new(40, 520, 1040, 720);
+    public static readonly Region ResultTitle = new(40, 310, 1040, 430);
     /// <summary>The failed screen's WATCH AD button, and the test ad's title and countdown.</summary>
-    public static readonly Region AdButton = new(160, 1445, 920, 1615);
+    public static readonly Region AdButton = new(120, 1440, 960, 1620);
     public static readonly Region AdTitle = new(40, 580, 1040, 820);
     public static readonly Region AdCountdown = new(40, 1130, 1040, 1280);
 

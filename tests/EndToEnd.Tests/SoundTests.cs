@@ -58,7 +58,7 @@ public sealed class SoundTests(ITestOutputHelper output)
         output.WriteLine($"through the hole: win {win.Score:0.000}, {win.At:0.00} s into the stretch from the tap");
         Assert.True(win.Score >= ClipFound, $"No win sound was heard when the ball went through: best {win.Score:0.000}.");
 
-        game.TapReference(540, 890);
+        game.TapReference(540, 612);
         var menu = game.WaitForText("menu", ScreenLimit, PlayButton, "PLAY");
         Assert.True(menu.Found is not null, $"NEXT did not lead back to the main menu ({menu.Shot.Path}).");
         var menuShown = game.Now;

@@ -302,7 +302,7 @@ internal sealed class GameWindow : IDisposable
 
         // A result screen's title: green for won, red for lost, across the band where it sits.
         int green = 0, red = 0;
-        for (var y = _height * 28 / 100; y < _height * 36 / 100; y++)
+        for (var y = _height * 17 / 100; y < _height * 22 / 100; y++)
             for (var x = 0; x < _width; x += 2)
             {
                 var (r, g, b) = At(x, y);

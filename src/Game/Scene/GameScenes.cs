@@ -217,46 +217,48 @@ public static class GameScenes
     private static UIElement BuildWonScreen(UiFactory ui, Transform canvas)
     {
         var won = ui.Panel(canvas, "LevelComplete", Art.PanelShade);
-        ResultCard(ui, won.Transform, ResultButtonsBelowRings + 145);
-        ui.Text(won.Transform, "Title", "LEVEL COMPLETE", new Vector2(540, 620), 110, Art.Positive, bold: true);
-        ui.Text(won.Transform, "Reward", "+" + CoinText.Format(GameManager.LevelAward) + " coins", new Vector2(540, 760), 64, Art.Coin, bold: true);
-        ui.Button(won.Transform, "Next", "NEXT", new Vector2(540, 890), new Vector2(560, 180), Art.Positive,
-            () => GameManager.Instance.RestartScene(false), 88);
+        ResultCard(ui, won.Transform, "Card", ResultCardTop, ResultCardBottom);
+        ui.Text(won.Transform, "Title", "LEVEL COMPLETE", new Vector2(540, ResultTitleY), 104, Art.Positive, bold: true);
+        ui.Text(won.Transform, "Reward", "+" + CoinText.Format(GameManager.LevelAward) + " coins", new Vector2(540, 470), 60, Art.Coin, bold: true);
+        ui.Button(won.Transform, "Next", "NEXT", new Vector2(540, 612), new Vector2(560, 130), Art.Positive,
+            () => GameManager.Instance.RestartScene(false), 80);
+        ResultCard(ui, won.Transform, "Offers", ResultButtonsBelowRings - 110, ResultButtonsBelowRings + 110);
         return won;
     }
 
     private static UIElement BuildFailedScreen(UiFactory ui, Transform canvas)
     {
         var failed = ui.Panel(canvas, "LevelFailed", Art.PanelShade);
-        ResultCard(ui, failed.Transform, ResultButtonsBelowRings + 325);
-        ui.Text(failed.Transform, "Title", "LEVEL FAILED", new Vector2(540, 620), 110, Art.Negative, bold: true);
-        ui.Button(failed.Transform, "Restart", "RESTART", new Vector2(540, 890), new Vector2(520, 160), Art.Secondary,
+        ResultCard(ui, failed.Transform, "Card", ResultCardTop, ResultCardBottom);
+        ui.Text(failed.Transform, "Title", "LEVEL FAILED", new Vector2(540, ResultTitleY), 104, Art.Negative, bold: true);
+        ui.Button(failed.Transform, "Restart", "RESTART", new Vector2(540, 600), new Vector2(520, 150), Art.Secondary,
             () => GameManager.Instance.RestartScene(false), 70);
-        var coinContinue = ui.Button(failed.Transform, "ContinueForCoins", "", new Vector2(540, ResultButtonsBelowRings + 180), new Vector2(640, 170),
+        // Down over the power-up bar, which would otherwise peek out under it.
+        ResultCard(ui, failed.Transform, "Offers", ResultButtonsBelowRings - 110, ResultButtonsBelowRings + 350);
+        var coinContinue = ui.Button(failed.Transform, "ContinueForCoins", "", new Vector2(540, ResultButtonsBelowRings + 185), new Vector2(640, 160),
             Art.Accent, () => GameManager.Instance.ShowRewardedAd(ContinuePrice));
-        var caption = ui.Text(coinContinue.Transform, "Caption", "CONTINUE", new Vector2(220, 85), 70, Art.Text, bold: true, width: 400);
-        var price = PriceTag.Build(ui, coinContinue.Transform, "Price", new Vector2(510, 85), new Vector2(220, 170), 70, Art.Text,
+        var caption = ui.Text(coinContinue.Transform, "Caption", "CONTINUE", new Vector2(220, 80), 70, Art.Text, bold: true, width: 400);
+        var price = PriceTag.Build(ui, coinContinue.Transform, "Price", new Vector2(510, 80), new Vector2(220, 160), 70, Art.Text,
             face: coinContinue.GetComponent<Image>(), caption: caption);
         price.amount!.Text = ContinuePrice;
         return failed;
     }
 
+    // The result screens stand on two cards around the rings, which stay dimly in sight between them: above, the
+    // title and the safe way on (NEXT, RESTART); below, what spends coins or opens an ad.
+    private const float ResultCardTop = 255;
+    private const float ResultCardBottom = 720;
+    private const float ResultTitleY = 365;
+
     /// <summary>
     /// The centre of the first of the result screens' buttons that spend coins or open an ad (reference space): below
-    /// the reach of every shot (to y 1412), where a player still tapping at the last shot never aims. Their safe
-    /// buttons (NEXT, RESTART) sit higher.
+    /// the reach of every shot (to y 1412), where a player still tapping at the last shot never aims.
     /// </summary>
     public const float ResultButtonsBelowRings = 1530;
 
-    /// <summary>
-    /// The solid card under a result screen's title, reward and buttons, from above the title to
-    /// <paramref name="bottom"/>: the rings stay dimly in sight around it, but nothing of them shows through the text.
-    /// </summary>
-    private static void ResultCard(UiFactory ui, Transform panel, float bottom)
-    {
-        const float Top = 460;
-        ui.Image(panel, "Card", new Vector2(540, (Top + bottom) / 2), new Vector2(980, bottom - Top), Art.Card, shape: ImageShape.RoundedRectangle);
-    }
+    /// <summary>A solid card of the result screens, from <paramref name="top"/> to <paramref name="bottom"/>: nothing of the rings shows through its text.</summary>
+    private static void ResultCard(UiFactory ui, Transform panel, string name, float top, float bottom) =>
+        ui.Image(panel, name, new Vector2(540, (top + bottom) / 2), new Vector2(980, bottom - top), Art.Card, shape: ImageShape.RoundedRectangle);
 
     /// <summary>
     /// The pause screen: a card over the frozen playfield, with RESUME and MENU. Its shade takes every press, so
