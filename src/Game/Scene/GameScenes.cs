@@ -282,6 +282,9 @@ public static class GameScenes
             () => GameManager.Instance.QuitToMenu(), 70);
         question.choices = [title.Object, resume.Object, menu.Object];
         question.question = [ask.Object, told.Object, stay.Object, leave.Object];
+        // Each of these appears where another was just pressed: a group of its own lets it settle before it takes a
+        // press, so a double press on MENU never ends the run unasked.
+        foreach (var button in new[] { resume, menu, stay, leave }) button.Object.AddComponent<CanvasGroup>();
         return paused;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ringbreak.Engine.Input;
+using Ringbreak.Engine.UI;
 using Ringbreak.Game.Tests.PowerUps;
 
 namespace Ringbreak.Game.Tests.Play;
@@ -81,6 +82,9 @@ public class PauseTests
         game.Game.Manager.Pause();
         Assert.Equal((true, true, false, false), (Active("Resume"), Active("Menu"), Active("Stay"), Active("Leave")));
         game.Game.Host.Click(game.Game.Find("HUD/Paused/Menu"));
+        // A second press of a double click lands on END RUN, where MENU was: it has only just appeared.
+        game.Game.World.Ui.Layout();
+        game.Game.Host.Tap(game.Game.Find("HUD/Paused/Leave").GetComponent<UiRect>()!.ScreenRect.Center);
         game.Run(1.5f);
         // Only asked: the run stands still where it was.
         Assert.True(GameManager.Instance.IsPaused);
