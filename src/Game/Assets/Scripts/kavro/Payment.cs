@@ -510,7 +510,7 @@ public sealed class Payment : Component
     /// </summary>
     internal void OnOrderStatus(string key, string response)
     {
-        World.Log.Info(" CheckOrderStatus Response: " + response);
+        World.Log.Info(" CheckOrderStatus Response: " + PaymentHttpClient.Excerpt(response));
         var result = RequestResult.FromJson(response);
         if (result.status != 1)
         {
@@ -663,7 +663,7 @@ public sealed class Payment : Component
                 failed?.Invoke(reply);
                 return;
             }
-            Log.Info(reply.Text);
+            Log.Info(PaymentHttpClient.Excerpt(reply.Text));
             if (Instance.Client.IsJsonObject(reply.Text)) callback?.Invoke(reply.Text);
         });
 
@@ -682,11 +682,11 @@ public sealed class Payment : Component
             if (!reply.Succeeded)
             {
                 Client.Log.Error("request.result 没成功: " + reply.Error);
-                Client.Log.Error("response: " + reply.Text);
+                Client.Log.Error("response: " + PaymentHttpClient.Excerpt(reply.Text));
                 failed?.Invoke(reply);
                 return;
             }
-            Client.Log.Info("text = " + reply.Text);
+            Client.Log.Info("text = " + PaymentHttpClient.Excerpt(reply.Text));
             if (Client.IsJsonObject(reply.Text)) callback?.Invoke(reply.Text);
         });
     }
