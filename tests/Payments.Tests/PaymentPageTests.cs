@@ -136,8 +136,8 @@ public sealed class PaymentPageTests(PaymentWorld world) : PaymentTest(world)
         client.Log.Clear();
 
         // A number and a text of digits mean the same code; the second reply finds the order settled or still open.
-        client.Payment.OnOrderStatus("SB-1", $"{{\"status\":1,\"data\":{{\"status\":{code}}}}}");
-        client.Payment.OnOrderStatus("SB-1", $"{{\"status\":1,\"data\":{{\"status\":\"{code}\"}}}}");
+        client.Payment.OnOrderStatus(Kept("SB-1", 700), $"{{\"status\":1,\"data\":{{\"order_no\":\"SB-1\",\"status\":{code}}}}}");
+        client.Payment.OnOrderStatus(Kept("SB-1", 700), $"{{\"status\":1,\"data\":{{\"order_no\":\"SB-1\",\"status\":\"{code}\"}}}}");
 
         var lines = client.Log.Messages.Where(m => !m.StartsWith(" CheckOrderStatus Response: ", StringComparison.Ordinal)).ToArray();
         Assert.Equal(text is null ? [] : [text, text], lines);
@@ -151,7 +151,7 @@ public sealed class PaymentPageTests(PaymentWorld world) : PaymentTest(world)
     {
         var client = new Client(World);
         client.Preferences.Apply(OpenOrders.Adding(client.Preferences, client.World.Log, Kept("SB-1", 700)));
-        client.Payment.OnOrderStatus("SB-1", "{\"status\":0,\"data\":{\"status\":3}}");
+        client.Payment.OnOrderStatus(Kept("SB-1", 700), "{\"status\":0,\"data\":{\"order_no\":\"SB-1\",\"status\":3}}");
         Assert.Contains("result.status != 1", client.Log.Messages);
         Assert.Equal(0, PaymentOrderTests.CoinsGained(client));
         Assert.Single(OpenOrders.Read(client.Preferences, client.World.Log));

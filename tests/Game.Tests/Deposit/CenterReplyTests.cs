@@ -7,6 +7,7 @@ namespace Ringbreak.Game.Tests.Deposit;
 public class CenterReplyTests
 {
     private const string Confirm = DepositGame.Form + "/Confirm";
+    private const string Page = """{"status":1,"data":{"step":"webview","url":"https://127.0.0.1/pay","order_no":"N-77"}}""";
 
     /// <summary>Sends a valid card order from the form; the centre's reply comes meanwhile.</summary>
     private static DepositGame SendCardOrder(Action<FakePaymentCenter> center)
@@ -24,6 +25,67 @@ public class CenterReplyTests
     {
         Assert.Equal(0, game.World.Guard.FaultCount);
         Assert.DoesNotContain(game.Host.Log.Messages, m => m.Contains("   at ", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string?, string> Unreadable => new()
+    {
+        // the order's reply; the query's reply once its page is closed (none: the order's reply is the one); what the log says
+        { """{"status":"1","data":{"step":"complete"}}""", null, "its status is not a whole number" },
+        { """{"status":1.5,"data":{"step":"complete"}}""", null, "its status is not a whole number" },
+        { """{"data":{"step":"complete"}}""", null, "its status is not a whole number" },
+        { """{"status":1,"data":[]}""", null, "its data is not an object" },
+        { """{"status":1,"data":null}""", null, "its data is not an object" },
+        { """{"status":1,"data":{"step":"webview","url":5,"order_no":"N-77"}}""", null, "its page address is not a text" },
+        { Page, """{"status":1,"data":{"order_no":"N-77","status":"paid"}}""", "the order's status is not a whole number" },
+        { Page, """{"status":1,"data":{"order_no":"N-77","status":99999999999}}""", "the order's status is not a whole number" },
+        { Page, """{"status":1,"data":{"order_no":"N-77"}}""", "the order's status is not a whole number" },
+        { Page, """{"status":"1","data":{"order_no":"N-77","status":3}}""", "The reply's status is not a whole number." },
+        { Page, """{"status":1,"data":[3]}""", "Expected a JSON object" },
+        // Paid, but about an order the game never made: its coins are not the game's to credit.
+        { Page, """{"status":1,"data":{"status":3,"order_no":"NEVERMADE","amount":50000}}""", "it is about order NEVERMADE, not the one asked for" },
+        { Page, """{"status":1,"data":{"status":3}}""", "it names no order" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void An_answer_the_game_cannot_read_is_told_credits_nothing_and_keeps_the_order(string order, string? query, string logged)
+    {
+        using var game = SendCardOrder(center =>
+        {
+            center.Reply = (200, order);
+            center.QueryReply = (200, query ?? """{"status":0}""");
+        });
+        var coins = ScoreManager.Instance.totalCoins;
+        if (query is not null)
+        {
+            Assert.True(game.Await(() => game.Host.WebViews.Current is not null));
+            game.Host.WebViews.RequestClose();
+            Assert.True(game.Await(() => !game.Center.Queries.IsEmpty));
+        }
+
+        Assert.True(game.Await(() => game.Warning == Game.Deposit.UnreadableMessage), $"told '{game.Warning}'");
+        Assert.Equal(coins, ScoreManager.Instance.totalCoins);
+        Assert.Single(OpenOrders.Read(game.Preferences, game.World.Log));
+        Assert.True(game.Shown(DepositGame.Form));
+        Assert.Contains(game.Host.Log.Messages, m => m.Contains(logged, StringComparison.Ordinal));
+        AssertNoStackTraceLogged(game);
+    }
+
+    [Fact]
+    public void A_query_answered_about_the_order_asked_for_credits_it()
+    {
+        using var game = SendCardOrder(center =>
+        {
+            center.Reply = (200, Page);
+            center.QueryReply = (200, """{"status":1,"data":{"order_no":"N-77","status":3}}""");
+        });
+        var coins = ScoreManager.Instance.totalCoins;
+        Assert.True(game.Await(() => game.Host.WebViews.Current is not null));
+        game.Host.WebViews.RequestClose();
+
+        Assert.True(game.Await(() => game.Warning == "+500 coins"), $"told '{game.Warning}'");
+        Assert.Equal(coins + 500, ScoreManager.Instance.totalCoins);
+        Assert.Empty(OpenOrders.Read(game.Preferences, game.World.Log));
     }
 
     [Theory]

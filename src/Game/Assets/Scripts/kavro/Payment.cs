@@ -213,13 +213,20 @@ public sealed class Payment : Component
         }
     }
 
-    /// <summary>The reply to a payment order: refused, paid at once ("complete"), or to be paid on the page ("webview").</summary>
+    /// <summary>
+    /// The reply to a payment order: refused, paid at once ("complete"), or to be paid on the page ("webview"). A reply
+    /// of a shape the game cannot read is told as such; its order stays kept, to be asked for.
+    /// </summary>
     private void RequestReturn(string response, OpenOrder order)
     {
         using var document = JsonDocument.Parse(response);
         var root = document.RootElement;
-        var status = root.GetProperty("status");
-        if (status.GetInt32() != 1)
+        if (!root.TryGetProperty("status", out var status) || status.ValueKind != JsonValueKind.Number || !status.TryGetInt32(out var code))
+        {
+            Unreadable(order.Key, "its status is not a whole number");
+            return;
+        }
+        if (code != 1)
         {
             var written = status.GetRawText();
             // Declined: the center will never take this order.
@@ -229,7 +236,11 @@ public sealed class Payment : Component
             return;
         }
 
-        var data = root.GetProperty("data");
+        if (!root.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object)
+        {
+            Unreadable(order.Key, "its data is not an object");
+            return;
+        }
         var step = data.TryGetProperty("step", out var stepValue) && stepValue.ValueKind == JsonValueKind.String ? stepValue.GetString() : null;
         switch (step)
         {
@@ -243,7 +254,12 @@ public sealed class Payment : Component
                 Tell(order.Key, new PaymentOutcome(PaymentResult.Paid, kept?.Coins ?? 0));
                 break;
             case "webview":
-                var url = data.GetProperty("url").GetString() ?? "";
+                if (!data.TryGetProperty("url", out var address) || address.ValueKind != JsonValueKind.String)
+                {
+                    Unreadable(order.Key, "its page address is not a text");
+                    return;
+                }
+                var url = address.GetString()!;
                 World.Log.Info("url = " + url);
                 var orderNo = data.TryGetProperty(OrderNoKey, out var number) && number.ValueKind == JsonValueKind.String ? number.GetString()! : "";
                 if (orderNo.Length == 0)
@@ -263,6 +279,16 @@ public sealed class Payment : Component
                 Tell(order.Key, new PaymentOutcome(PaymentResult.NoReply, Reason: "the reply names no step"), final: false);
                 break;
         }
+    }
+
+    /// <summary>
+    /// An answer the game cannot act on: one line in the log (the reason, never a stack trace), the player told, and
+    /// the order left kept for the next query, which may find it paid.
+    /// </summary>
+    private void Unreadable(string key, string why)
+    {
+        World.Log.Error($"The payment center's answer about order {key} could not be read: {why}.");
+        Tell(key, new PaymentOutcome(PaymentResult.Unreadable), final: false);
     }
 
     /// <summary>The center's own words on a refusal: the error's message, else the reply's info.</summary>
@@ -499,7 +525,7 @@ public sealed class Payment : Component
         query.Add("app_order_id", order.OrderNo.Length == 0 && order.AppOrderId.Length > 0 ? order.AppOrderId : World.Preferences.GetString(OrderIdKey));
         query.Add("date", World.WallClock.GetLocalNow().ToString("yyyyMMdd", CultureInfo.InvariantCulture));
         query.Add(SignatureKey, GenerateSignature(query));
-        StartRoutine(SendGetRequest(OrderQueryEndpoint, query, response => OnOrderStatus(order.Key, response), "",
+        StartRoutine(SendGetRequest(OrderQueryEndpoint, query, response => OnOrderStatus(order, response), "",
             failed => OnOrderQueryFailed(order.Key, failed)));
     }
 
@@ -508,16 +534,37 @@ public sealed class Payment : Component
     /// write, so it is credited once however often it is asked for; any other final status only takes it off. An
     /// order still open after <see cref="AbandonedAfter"/> is dropped: its page was left long ago.
     /// </summary>
-    internal void OnOrderStatus(string key, string response)
+    internal void OnOrderStatus(OpenOrder asked, string response)
     {
+        var key = asked.Key;
         World.Log.Info(" CheckOrderStatus Response: " + PaymentHttpClient.Excerpt(response));
-        var result = RequestResult.FromJson(response);
+        RequestResult result;
+        try
+        {
+            result = RequestResult.FromJson(response);
+        }
+        catch (JsonException e)
+        {
+            Unreadable(key, e.Message);
+            return;
+        }
         if (result.status != 1)
         {
             World.Log.Info("result.status != 1");
             return;
         }
-        var code = int.Parse(ProcessParameterValue(result.data["status"]), NumberStyles.Integer, CultureInfo.InvariantCulture);
+        if (!result.data.TryGetValue("status", out var status) ||
+            !int.TryParse(ProcessParameterValue(status), NumberStyles.Integer, CultureInfo.InvariantCulture, out var code))
+        {
+            Unreadable(key, "the order's status is not a whole number");
+            return;
+        }
+        if (!IsAbout(result.data, asked))
+        {
+            var named = string.Join(" / ", new[] { Named(result.data, OrderNoKey), Named(result.data, "app_order_id") }.Where(static n => n.Length > 0));
+            Unreadable(key, named.Length == 0 ? "it names no order" : $"it is about order {named}, not the one asked for");
+            return;
+        }
         if (!OrderStatusTexts.TryGetValue(code, out var text)) return;
         World.Log.Info(text);
 
@@ -551,6 +598,21 @@ public sealed class Payment : Component
         addAmount = 0;
         BrowserPayment.Instance?.Settled(key);
     }
+
+    /// <summary>
+    /// Whether a status reply names the order asked for: by its number, or by its app order id when it was asked for
+    /// by that; an app order id it names besides a number must be the order's too. A reply that names no order, or
+    /// another one, settles nothing.
+    /// </summary>
+    private static bool IsAbout(Dictionary<string, object?> data, OpenOrder asked)
+    {
+        var number = Named(data, OrderNoKey);
+        var appOrderId = Named(data, "app_order_id");
+        if (asked.OrderNo.Length == 0) return appOrderId == asked.AppOrderId;
+        return number == asked.OrderNo && (appOrderId.Length == 0 || asked.AppOrderId.Length == 0 || appOrderId == asked.AppOrderId);
+    }
+
+    private static string Named(Dictionary<string, object?> data, string member) => data.TryGetValue(member, out var value) && value is string text ? text : "";
 
     /// <summary>
     /// A query the center answered with "no such order": a kept order it still does not know once no post of it can
