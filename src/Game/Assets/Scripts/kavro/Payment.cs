@@ -45,6 +45,17 @@ public sealed class Payment : Component
     /// </summary>
     public static readonly TimeSpan NeverArrivedAfter = TimeSpan.FromMinutes(10);
 
+    /// <summary>
+    /// A kept order is asked for again this long after a query, and each later query doubles the wait, up to
+    /// <see cref="LastRecheck"/>: 1, 3, 7, 15, 31 and 63 minutes after the first query and hourly from then on, so an
+    /// evening of pages left unpaid costs each order a few queries, not one at every later close.
+    /// </summary>
+    public static readonly TimeSpan FirstRecheck = TimeSpan.FromMinutes(1);
+    public static readonly TimeSpan LastRecheck = TimeSpan.FromHours(1);
+
+    /// <summary>How often, in seconds of game time, the kept orders are looked over for one whose wait is over.</summary>
+    public const float RecheckEverySeconds = 5f;
+
     // The order status codes the order query reports, with the line logged for each.
     private static readonly Dictionary<int, string> OrderStatusTexts = new()
     {
@@ -76,8 +87,8 @@ public sealed class Payment : Component
     public GameEvent onPaymentCanceld = new();
     public GameEvent onPaymentError = new();
 
-    // The order numbers queried since the current page was made; when the page closes, the other open orders are asked for.
-    private readonly HashSet<string> _queriedForPage = new(StringComparer.Ordinal);
+    // When each kept order asked for in this run is due to be asked for again, and the wait that led there, by order key.
+    private readonly Dictionary<string, (DateTimeOffset Due, TimeSpan Wait)> _rechecks = new(StringComparer.Ordinal);
     // The app order ids of the orders whose post is on its way: not asked for until their reply has been handled.
     private readonly HashSet<string> _posting = new(StringComparer.Ordinal);
     // Who is told what comes of each order sent in this run, by order key, until its final outcome.
@@ -107,13 +118,19 @@ public sealed class Payment : Component
         Client = PaymentClient.Of(World);
     }
 
-    protected override void OnStart() => StartRoutine(QueryOpenOrdersAfterStart());
+    protected override void OnStart() => StartRoutine(QueryOpenOrdersFromStart());
 
-    // A frame later, once every component has started: the player id the query carries is derived in a start step.
-    private IEnumerator QueryOpenOrdersAfterStart()
+    // A frame later, once every component has started (the player id the query carries is derived in a start step),
+    // every kept order is asked for; from then on each one again once its wait is over.
+    private IEnumerator QueryOpenOrdersFromStart()
     {
         yield return null;
-        QueryOpenOrders();
+        var look = new WaitSeconds(RecheckEverySeconds);
+        while (true)
+        {
+            QueryOpenOrders();
+            yield return look;
+        }
     }
 
     // ---- Payment orders ----
@@ -323,7 +340,6 @@ public sealed class Payment : Component
     {
         if (webView is not null) DestroyWebView();
         isDestroying = false;
-        _queriedForPage.Clear();
         _pageOrder = "";
         var view = Object.AddComponent<WebView>();
         webView = view;
@@ -397,9 +413,10 @@ public sealed class Payment : Component
     private enum PageEnding { Success, Cancelled, Error, Closed, LoadError }
 
     /// <summary>
-    /// Ends the shown page with its outcome: the notification, the order query where the outcome needs the center's
-    /// word (success, a close, a load error), then one hide and one tear-down a frame later. The first cancel, error,
-    /// close or load error of a page wins; success is not guarded, so each success event asks for the order again.
+    /// Ends the shown page with its outcome: the notification, the query for the page's order (after a cancel or an
+    /// error the player is told at once, and the center's word only settles the kept order), then one hide and one
+    /// tear-down a frame later. The first cancel, error, close or load error of a page wins; success is not guarded,
+    /// so each success event asks for the order again.
     /// </summary>
     private void EndPage(PageEnding ending)
     {
@@ -432,6 +449,8 @@ public sealed class Payment : Component
         }
         HidePage();
         StartRoutine(DelayedDestroyWebView());
+        // The page's word is enough for the player; the center's settles the kept order.
+        QueryOrder(_pageOrder);
     }
 
     /// <summary>Asks for an order's status (the stored "order_no" when <paramref name="order_no"/> is empty) and closes the page.</summary>
@@ -448,7 +467,7 @@ public sealed class Payment : Component
         StartRoutine(DelayedDestroyWebView());
     }
 
-    /// <summary>Waits one frame, then destroys the view, unless a new page was opened meanwhile; then asks for the other open orders.</summary>
+    /// <summary>Waits one frame, then destroys the view, unless a new page was opened meanwhile.</summary>
     public IEnumerator DelayedDestroyWebView()
     {
         var page = webView;
@@ -456,7 +475,6 @@ public sealed class Payment : Component
         // A page opened in the meantime is not this tear-down's to close.
         if (webView != page) yield break;
         DestroyWebView();
-        if (page is not null) QueryOpenOrders();
     }
 
     /// <summary>Detaches the handlers, hides and destroys the view; a failure on the way is a warning and the tear-down goes on.</summary>
@@ -493,11 +511,18 @@ public sealed class Payment : Component
 
     private void HidePage() => webView?.Hide(false, WebViewEdge.None, PageTransitionSeconds);
 
-    /// <summary>Asks for the status of every kept order not asked for since the current page was made, nor on its way.</summary>
+    /// <summary>
+    /// Asks for every kept order that is due: not asked for yet in this run, or its wait since the last query over.
+    /// An order on its way is not, nor the order of the page shown: its close asks for it.
+    /// </summary>
     private void QueryOpenOrders()
     {
+        var now = World.WallClock.GetUtcNow();
         foreach (var order in OpenOrders.Read(World.Preferences, World.Log))
-            if (!_queriedForPage.Contains(order.Key) && !_posting.Contains(order.AppOrderId)) SendOrderQuery(order);
+        {
+            if (_posting.Contains(order.AppOrderId) || (webView is not null && order.Key == _pageOrder)) continue;
+            if (!_rechecks.TryGetValue(order.Key, out var recheck) || recheck.Due <= now) SendOrderQuery(order);
+        }
     }
 
     /// <summary>Asks for the status of the kept order under <paramref name="key"/>; a paid order is credited once, whoever asks.</summary>
@@ -512,7 +537,8 @@ public sealed class Payment : Component
     /// </summary>
     private void SendOrderQuery(OpenOrder order)
     {
-        _queriedForPage.Add(order.Key);
+        var wait = _rechecks.TryGetValue(order.Key, out var last) ? Min(last.Wait * 2, LastRecheck) : FirstRecheck;
+        _rechecks[order.Key] = (World.WallClock.GetUtcNow() + wait, wait);
         var query = new ParameterMap
         {
             { OrderNoKey, order.OrderNo },
@@ -633,6 +659,8 @@ public sealed class Payment : Component
         World.Log.Info($"Order {key} never reached the payment center; it is no longer asked for.");
         World.Preferences.Apply(OpenOrders.Removing(World.Preferences, World.Log, key));
     }
+
+    private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
 
     private TimeSpan Age(OpenOrder order) => TimeSpan.FromSeconds(World.WallClock.GetUtcNow().ToUnixTimeSeconds() - order.KeptAt);
 
