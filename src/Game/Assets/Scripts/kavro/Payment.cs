@@ -277,7 +277,7 @@ public sealed class Payment : Component
                     return;
                 }
                 var url = address.GetString()!;
-                World.Log.Info("url = " + url);
+                World.Log.Info("url = " + PaymentHttpClient.Excerpt(url));
                 var orderNo = data.TryGetProperty(OrderNoKey, out var number) && number.ValueKind == JsonValueKind.String ? number.GetString()! : "";
                 if (orderNo.Length == 0)
                 {
