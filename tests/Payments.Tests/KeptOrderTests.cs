@@ -68,7 +68,7 @@ public sealed class KeptOrderTests(PaymentWorld world) : PaymentTest(world)
 
         // Any kept order can be asked for (QueryOrder does not wait for its post): here the query's reply is handled
         // before the post's own "complete".
-        client.Payment.OnOrderStatus(kept.Key, "{\"status\":1,\"data\":{\"status\":3}}");
+        client.Payment.OnOrderStatus(kept, "{\"status\":1,\"data\":{\"status\":3}}");
         client.RunUntil(() => routine.IsDone, "the order was not answered");
 
         Assert.Equal(500, PaymentOrderTests.CoinsGained(client));

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.Time.Testing;
 using Ringbreak.Engine.Services;
 using Ringbreak.Engine.Storage;
 using Ringbreak.Game;
@@ -136,8 +137,8 @@ public sealed class PaymentPageTests(PaymentWorld world) : PaymentTest(world)
         client.Log.Clear();
 
         // A number and a text of digits mean the same code; the second reply finds the order settled or still open.
-        client.Payment.OnOrderStatus("SB-1", $"{{\"status\":1,\"data\":{{\"status\":{code}}}}}");
-        client.Payment.OnOrderStatus("SB-1", $"{{\"status\":1,\"data\":{{\"status\":\"{code}\"}}}}");
+        client.Payment.OnOrderStatus(Kept("SB-1", 700), $"{{\"status\":1,\"data\":{{\"order_no\":\"SB-1\",\"status\":{code}}}}}");
+        client.Payment.OnOrderStatus(Kept("SB-1", 700), $"{{\"status\":1,\"data\":{{\"order_no\":\"SB-1\",\"status\":\"{code}\"}}}}");
 
         var lines = client.Log.Messages.Where(m => !m.StartsWith(" CheckOrderStatus Response: ", StringComparison.Ordinal)).ToArray();
         Assert.Equal(text is null ? [] : [text, text], lines);
@@ -151,7 +152,7 @@ public sealed class PaymentPageTests(PaymentWorld world) : PaymentTest(world)
     {
         var client = new Client(World);
         client.Preferences.Apply(OpenOrders.Adding(client.Preferences, client.World.Log, Kept("SB-1", 700)));
-        client.Payment.OnOrderStatus("SB-1", "{\"status\":0,\"data\":{\"status\":3}}");
+        client.Payment.OnOrderStatus(Kept("SB-1", 700), "{\"status\":0,\"data\":{\"order_no\":\"SB-1\",\"status\":3}}");
         Assert.Contains("result.status != 1", client.Log.Messages);
         Assert.Equal(0, PaymentOrderTests.CoinsGained(client));
         Assert.Single(OpenOrders.Read(client.Preferences, client.World.Log));
@@ -286,6 +287,33 @@ public sealed class PaymentPageTests(PaymentWorld world) : PaymentTest(world)
     }
 
     [Fact]
+    public void Thirty_pages_closed_unpaid_ask_for_their_own_order_each_and_then_every_order_on_a_schedule_that_backs_off()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        var client = new Client(World, clock: clock);
+        for (var i = 0; i < 30; i++)
+        {
+            OpenPage(client, "paypal", 500);
+            client.Browser.Pages[^1].RequestClose();
+            TearDown(client);
+            client.SettleQueries();
+        }
+        // One query per close, for the order of the page closed.
+        Assert.Equal(30, client.QueriesSent);
+        Assert.Equal(30, OpenOrders.Read(client.Preferences, client.World.Log).Count);
+
+        // Then each is asked for again 1, 3 and 7 minutes after its close, and not in between: 120 queries in ten
+        // minutes. (The sandbox refuses the later ones, their time stamps being minutes off; they count all the same.)
+        foreach (var (minute, asked) in new[] { (1, 60), (2, 60), (3, 90), (5, 90), (7, 120), (10, 120) })
+        {
+            clock.SetUtcNow(clock.Start + TimeSpan.FromMinutes(minute));
+            for (var i = 0; i < (int)(Payment.RecheckEverySeconds / Client.Frame) + 1; i++) client.World.Step(Client.Frame);
+            client.SettleQueries();
+            Assert.True(asked == client.QueriesSent, $"{client.QueriesSent} queries by minute {minute}, not {asked}");
+        }
+    }
+
+    [Fact]
     public async Task Two_overlapping_deposits_each_credit_their_own_coins()
     {
         var client = new Client(World);
@@ -297,7 +325,7 @@ public sealed class PaymentPageTests(PaymentWorld world) : PaymentTest(world)
         Assert.Equal(2, client.Browser.Pages.Count);
 
         foreach (var order in open) await Press(order.OrderNo, "pay");
-        // The page shown is the later reply's; the earlier one was replaced, and is asked for when this one closes.
+        // The page shown is the later reply's; the earlier one was replaced, and is asked for once the other kept orders are looked over.
         client.Browser.Pages[^1].Started(Elsewhere + "paypal/success");
         client.RunUntil(() => OpenOrders.Read(client.Preferences, client.World.Log).Count == 0, "an order was left open");
         client.SettleQueries();

@@ -212,6 +212,31 @@ public sealed class TransportTests(PaymentWorld world) : PaymentTest(world)
         Assert.Equal("the payment center did not answer within 15 s", failed?.Error);
     }
 
+    [Fact]
+    public async Task A_card_order_the_center_sits_on_is_told_as_lost_at_the_deadline_and_stays_kept()
+    {
+        using var silent = new SilentServer(World.Sandbox.Certificate);
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        var client = new Client(World, World.SettingsAt(silent.ApiBaseUrl, World.Sandbox.CertificatePemPath), clock);
+        var order = client.Payment.StartRoutine(PaymentOrderTests.Start(client, "credit_card", SandboxTests.Card(PaymentCenter.CompleteCard), 500));
+        Assert.True(await Within(silent.Asked), "no request reached the server");
+
+        // A center that takes 90 s: nothing is said before the deadline, and the player hears at once when it passes.
+        clock.Advance(TimeSpan.FromSeconds(14.9));
+        for (var i = 0; i < 20; i++)
+        {
+            client.World.Step(Client.Frame);
+            await Task.Delay(10);
+        }
+        Assert.False(order.IsDone, "the order ended before its deadline");
+        Assert.False(client.Panel.ActiveSelf);
+        clock.Advance(TimeSpan.FromSeconds(0.1));
+        client.RunUntil(() => order.IsDone, "the order outlived its deadline");
+        Assert.True(client.Panel.ActiveSelf);
+        Assert.Equal(Deposit.SendFailedMessage, client.Text.Text);
+        Assert.Equal(500, Assert.Single(OpenOrders.Read(client.Preferences, client.World.Log)).Coins);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -10,9 +10,10 @@ using System.Text.Json;
 namespace Ringbreak.Game.Tests.Deposit;
 
 /// <summary>
-/// A payment center on loopback over HTTPS with a certificate of its own: it keeps each request's path and JSON
-/// body and answers with whatever <see cref="Reply"/> says (a status code and a body), an order query with
-/// <see cref="QueryReply"/>, or never answers while <see cref="Silent"/> is set. <see cref="HangUp"/> drops every connection it holds.
+/// A payment center on loopback over HTTPS with a certificate of its own: it keeps each order's path and JSON body
+/// and each query's target, and answers with whatever <see cref="Reply"/> says (a status code and a body), a query
+/// with <see cref="QueryReply"/>, floods orders with a reply of <see cref="FloodBytes"/>, or never answers while
+/// <see cref="Silent"/> is set. <see cref="HangUp"/> drops every connection it holds.
 /// </summary>
 public sealed class FakePaymentCenter : IDisposable
 {
@@ -32,13 +33,27 @@ public sealed class FakePaymentCenter : IDisposable
     public string ApiBaseUrl => $"https://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/api/";
     public string CertificatePemPath { get; }
 
-    /// <summary>The requests so far: the path after the base URL and the body as parsed JSON.</summary>
+    /// <summary>The orders (POST requests) so far: the path after the base URL and the body as parsed JSON.</summary>
     public ConcurrentQueue<(string Path, JsonElement Body)> Requests { get; } = new();
 
+    /// <summary>The order queries (GET requests) so far: the target after the base URL, query included.</summary>
+    public ConcurrentQueue<string> Queries { get; } = new();
+
     public (int Status, string Body) Reply { get; set; } = (200, """{"status":1,"data":{"step":"complete"}}""");
-    /// <summary>The answer to an order query (a request without a body); while none is set, a query is hung up on unanswered.</summary>
+    /// <summary>The answer to an order query; while none is set, a query is hung up on unanswered.</summary>
     public (int Status, string Body)? QueryReply { get; set; }
     public volatile bool Silent;
+
+    /// <summary>
+    /// When above 0, an order is answered with a body of this many bytes, a JSON text that never closes, written from
+    /// one reused buffer: with its length declared, or in chunks when <see cref="FloodChunked"/> is set.
+    /// </summary>
+    public long FloodBytes { get; set; }
+    public bool FloodChunked { get; set; }
+
+    /// <summary>Body bytes of a flood the client took before it hung up.</summary>
+    public long FloodSent => Interlocked.Read(ref _floodSent);
+    private long _floodSent;
 
     public void HangUp()
     {
@@ -86,13 +101,19 @@ public sealed class FakePaymentCenter : IDisposable
             await using (var tls = new SslStream(connection.GetStream()))
             {
                 await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions { ServerCertificate = _certificate }, _stop.Token);
-                var (path, body) = await ReadRequest(tls);
-                var query = body.Length == 0;
+                var (method, path, body) = await ReadRequest(tls);
+                var query = method == "GET";
+                if (query) Queries.Enqueue(path);
+                else Requests.Enqueue((path, JsonDocument.Parse(body).RootElement.Clone()));
                 if (query && QueryReply is null) return;
-                if (!query) Requests.Enqueue((path, JsonDocument.Parse(body).RootElement.Clone()));
                 if (Silent)
                 {
                     await Task.Delay(Timeout.Infinite, _stop.Token);
+                    return;
+                }
+                if (!query && FloodBytes > 0)
+                {
+                    await Flood(tls);
                     return;
                 }
                 var (status, text) = query ? QueryReply!.Value : Reply;
@@ -106,7 +127,29 @@ public sealed class FakePaymentCenter : IDisposable
         catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException or System.Security.Authentication.AuthenticationException) { }
     }
 
-    private async Task<(string Path, string Body)> ReadRequest(Stream stream)
+    private async Task Flood(Stream stream)
+    {
+        var head = FloodChunked
+            ? "HTTP/1.1 200 X\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\n"
+            : $"HTTP/1.1 200 X\r\nContent-Type: application/json\r\nContent-Length: {FloodBytes}\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
+        var start = "{\"status\":1,\"data\":{\"step\":\"complete\"},\"pad\":\""u8.ToArray();
+        var chunk = new byte[64 * 1024];
+        chunk.AsSpan().Fill((byte)'x');
+        start.CopyTo(chunk, 0);
+        for (var sent = 0L; sent < FloodBytes; sent += chunk.Length)
+        {
+            var part = (int)Math.Min(chunk.Length, FloodBytes - sent);
+            if (FloodChunked) await stream.WriteAsync(Encoding.ASCII.GetBytes($"{part:x}\r\n"), _stop.Token);
+            await stream.WriteAsync(chunk.AsMemory(0, part), _stop.Token);
+            if (FloodChunked) await stream.WriteAsync("\r\n"u8.ToArray(), _stop.Token);
+            Interlocked.Add(ref _floodSent, part);
+            // The first chunk opens the text; the others only go on with it.
+            if (sent == 0) chunk.AsSpan(0, start.Length).Fill((byte)'x');
+        }
+    }
+
+    private async Task<(string Method, string Path, string Body)> ReadRequest(Stream stream)
     {
         var received = new List<byte>();
         var buffer = new byte[4096];
@@ -127,9 +170,9 @@ public sealed class FakePaymentCenter : IDisposable
             if (read == 0) throw new IOException("The client hung up before the body was complete.");
             received.AddRange(buffer.AsSpan(0, read));
         }
-        var target = head[0].Split(' ')[1];
+        var (method, target) = (head[0].Split(' ')[0], head[0].Split(' ')[1]);
         var path = target.StartsWith("/api/", StringComparison.Ordinal) ? target["/api/".Length..] : target;
-        return (path, Encoding.UTF8.GetString(received.GetRange(headEnd + 4, length).ToArray()));
+        return (method, path, Encoding.UTF8.GetString(received.GetRange(headEnd + 4, length).ToArray()));
     }
 
     private static int IndexOfBlankLine(List<byte> bytes)

@@ -19,6 +19,7 @@ public sealed class Deposit : Component
     public const string PageFailedMessage = "Payment failed";
     public const string RefusedPrefix = "Refused: ";
     public const string UnconfirmedMessage = "Payment not yet confirmed; coins will follow";
+    public const string UnreadableMessage = "The payment center's answer could not be read";
     public const string ExpiryFormatMessage = "Please enter vaildDate as MMYY!";
     public const string ProcessingCaption = "Processing…";
 
@@ -248,6 +249,7 @@ public sealed class Deposit : Component
         PaymentResult.Refused => RefusedPrefix + outcome.Reason,
         PaymentResult.NoReply when outcome.OnPage => UnconfirmedMessage,
         PaymentResult.NoReply => SendFailedMessage,
+        PaymentResult.Unreadable => UnreadableMessage,
         _ => "",
     };
 

@@ -45,6 +45,17 @@ public sealed class Payment : Component
     /// </summary>
     public static readonly TimeSpan NeverArrivedAfter = TimeSpan.FromMinutes(10);
 
+    /// <summary>
+    /// A kept order is asked for again this long after a query, and each later query doubles the wait, up to
+    /// <see cref="LastRecheck"/>: 1, 3, 7, 15, 31 and 63 minutes after the first query and hourly from then on, so an
+    /// evening of pages left unpaid costs each order a few queries, not one at every later close.
+    /// </summary>
+    public static readonly TimeSpan FirstRecheck = TimeSpan.FromMinutes(1);
+    public static readonly TimeSpan LastRecheck = TimeSpan.FromHours(1);
+
+    /// <summary>How often, in seconds of game time, the kept orders are looked over for one whose wait is over.</summary>
+    public const float RecheckEverySeconds = 5f;
+
     // The order status codes the order query reports, with the line logged for each.
     private static readonly Dictionary<int, string> OrderStatusTexts = new()
     {
@@ -76,8 +87,8 @@ public sealed class Payment : Component
     public GameEvent onPaymentCanceld = new();
     public GameEvent onPaymentError = new();
 
-    // The order numbers queried since the current page was made; when the page closes, the other open orders are asked for.
-    private readonly HashSet<string> _queriedForPage = new(StringComparer.Ordinal);
+    // When each kept order asked for in this run is due to be asked for again, and the wait that led there, by order key.
+    private readonly Dictionary<string, (DateTimeOffset Due, TimeSpan Wait)> _rechecks = new(StringComparer.Ordinal);
     // The app order ids of the orders whose post is on its way: not asked for until their reply has been handled.
     private readonly HashSet<string> _posting = new(StringComparer.Ordinal);
     // Who is told what comes of each order sent in this run, by order key, until its final outcome.
@@ -107,13 +118,19 @@ public sealed class Payment : Component
         Client = PaymentClient.Of(World);
     }
 
-    protected override void OnStart() => StartRoutine(QueryOpenOrdersAfterStart());
+    protected override void OnStart() => StartRoutine(QueryOpenOrdersFromStart());
 
-    // A frame later, once every component has started: the player id the query carries is derived in a start step.
-    private IEnumerator QueryOpenOrdersAfterStart()
+    // A frame later, once every component has started (the player id the query carries is derived in a start step),
+    // every kept order is asked for; from then on each one again once its wait is over.
+    private IEnumerator QueryOpenOrdersFromStart()
     {
         yield return null;
-        QueryOpenOrders();
+        var look = new WaitSeconds(RecheckEverySeconds);
+        while (true)
+        {
+            QueryOpenOrders();
+            yield return look;
+        }
     }
 
     // ---- Payment orders ----
@@ -214,13 +231,20 @@ public sealed class Payment : Component
         }
     }
 
-    /// <summary>The reply to a payment order: refused, paid at once ("complete"), or to be paid on the page ("webview").</summary>
+    /// <summary>
+    /// The reply to a payment order: refused, paid at once ("complete"), or to be paid on the page ("webview"). A reply
+    /// of a shape the game cannot read is told as such; its order stays kept, to be asked for.
+    /// </summary>
     private void RequestReturn(string response, OpenOrder order)
     {
         using var document = JsonDocument.Parse(response);
         var root = document.RootElement;
-        var status = root.GetProperty("status");
-        if (status.GetInt32() != 1)
+        if (!root.TryGetProperty("status", out var status) || status.ValueKind != JsonValueKind.Number || !status.TryGetInt32(out var code))
+        {
+            Unreadable(order.Key, "its status is not a whole number");
+            return;
+        }
+        if (code != 1)
         {
             var written = status.GetRawText();
             // Declined: the center will never take this order.
@@ -230,7 +254,11 @@ public sealed class Payment : Component
             return;
         }
 
-        var data = root.GetProperty("data");
+        if (!root.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object)
+        {
+            Unreadable(order.Key, "its data is not an object");
+            return;
+        }
         var step = data.TryGetProperty("step", out var stepValue) && stepValue.ValueKind == JsonValueKind.String ? stepValue.GetString() : null;
         switch (step)
         {
@@ -244,8 +272,13 @@ public sealed class Payment : Component
                 Tell(order.Key, new PaymentOutcome(PaymentResult.Paid, kept?.Coins ?? 0));
                 break;
             case "webview":
-                var url = data.GetProperty("url").GetString() ?? "";
-                World.Log.Info("url = " + url);
+                if (!data.TryGetProperty("url", out var address) || address.ValueKind != JsonValueKind.String)
+                {
+                    Unreadable(order.Key, "its page address is not a text");
+                    return;
+                }
+                var url = address.GetString()!;
+                World.Log.Info("url = " + PaymentHttpClient.Excerpt(url));
                 var orderNo = data.TryGetProperty(OrderNoKey, out var number) && number.ValueKind == JsonValueKind.String ? number.GetString()! : "";
                 if (orderNo.Length == 0)
                 {
@@ -264,6 +297,16 @@ public sealed class Payment : Component
                 Tell(order.Key, new PaymentOutcome(PaymentResult.NoReply, Reason: "the reply names no step"), final: false);
                 break;
         }
+    }
+
+    /// <summary>
+    /// An answer the game cannot act on: one line in the log (the reason, never a stack trace), the player told, and
+    /// the order left kept for the next query, which may find it paid.
+    /// </summary>
+    private void Unreadable(string key, string why)
+    {
+        World.Log.Error($"The payment center's answer about order {key} could not be read: {why}.");
+        Tell(key, new PaymentOutcome(PaymentResult.Unreadable), final: false);
     }
 
     /// <summary>The center's own words on a refusal: the error's message, else the reply's info.</summary>
@@ -313,7 +356,6 @@ public sealed class Payment : Component
     {
         if (webView is not null) DestroyWebView();
         isDestroying = false;
-        _queriedForPage.Clear();
         _pageOrder = "";
         var view = Object.AddComponent<WebView>();
         webView = view;
@@ -387,9 +429,10 @@ public sealed class Payment : Component
     private enum PageEnding { Success, Cancelled, Error, Closed, LoadError }
 
     /// <summary>
-    /// Ends the shown page with its outcome: the notification, the order query where the outcome needs the center's
-    /// word (success, a close, a load error), then one hide and one tear-down a frame later. The first cancel, error,
-    /// close or load error of a page wins; success is not guarded, so each success event asks for the order again.
+    /// Ends the shown page with its outcome: the notification, the query for the page's order (after a cancel or an
+    /// error the player is told at once, and the center's word only settles the kept order), then one hide and one
+    /// tear-down a frame later. The first cancel, error, close or load error of a page wins; success is not guarded,
+    /// so each success event asks for the order again.
     /// </summary>
     private void EndPage(PageEnding ending)
     {
@@ -422,6 +465,8 @@ public sealed class Payment : Component
         }
         HidePage();
         StartRoutine(DelayedDestroyWebView());
+        // The page's word is enough for the player; the center's settles the kept order.
+        QueryOrder(_pageOrder);
     }
 
     /// <summary>Asks for an order's status (the stored "order_no" when <paramref name="order_no"/> is empty) and closes the page.</summary>
@@ -438,7 +483,7 @@ public sealed class Payment : Component
         StartRoutine(DelayedDestroyWebView());
     }
 
-    /// <summary>Waits one frame, then destroys the view, unless a new page was opened meanwhile; then asks for the other open orders.</summary>
+    /// <summary>Waits one frame, then destroys the view, unless a new page was opened meanwhile.</summary>
     public IEnumerator DelayedDestroyWebView()
     {
         var page = webView;
@@ -446,7 +491,6 @@ public sealed class Payment : Component
         // A page opened in the meantime is not this tear-down's to close.
         if (webView != page) yield break;
         DestroyWebView();
-        if (page is not null) QueryOpenOrders();
     }
 
     /// <summary>Detaches the handlers, hides and destroys the view; a failure on the way is a warning and the tear-down goes on.</summary>
@@ -483,11 +527,18 @@ public sealed class Payment : Component
 
     private void HidePage() => webView?.Hide(false, WebViewEdge.None, PageTransitionSeconds);
 
-    /// <summary>Asks for the status of every kept order not asked for since the current page was made, nor on its way.</summary>
+    /// <summary>
+    /// Asks for every kept order that is due: not asked for yet in this run, or its wait since the last query over.
+    /// An order on its way is not, nor the order of the page shown: its close asks for it.
+    /// </summary>
     private void QueryOpenOrders()
     {
+        var now = World.WallClock.GetUtcNow();
         foreach (var order in OpenOrders.Read(World.Preferences, World.Log))
-            if (!_queriedForPage.Contains(order.Key) && !_posting.Contains(order.AppOrderId)) SendOrderQuery(order);
+        {
+            if (_posting.Contains(order.AppOrderId) || (webView is not null && order.Key == _pageOrder)) continue;
+            if (!_rechecks.TryGetValue(order.Key, out var recheck) || recheck.Due <= now) SendOrderQuery(order);
+        }
     }
 
     /// <summary>Asks for the status of the kept order under <paramref name="key"/>; a paid order is credited once, whoever asks.</summary>
@@ -502,7 +553,8 @@ public sealed class Payment : Component
     /// </summary>
     private void SendOrderQuery(OpenOrder order)
     {
-        _queriedForPage.Add(order.Key);
+        var wait = _rechecks.TryGetValue(order.Key, out var last) ? Min(last.Wait * 2, LastRecheck) : FirstRecheck;
+        _rechecks[order.Key] = (World.WallClock.GetUtcNow() + wait, wait);
         var query = new ParameterMap
         {
             { OrderNoKey, order.OrderNo },
@@ -515,7 +567,7 @@ public sealed class Payment : Component
         query.Add("app_order_id", order.OrderNo.Length == 0 && order.AppOrderId.Length > 0 ? order.AppOrderId : World.Preferences.GetString(OrderIdKey));
         query.Add("date", World.WallClock.GetLocalNow().ToString("yyyyMMdd", CultureInfo.InvariantCulture));
         query.Add(SignatureKey, GenerateSignature(query));
-        StartRoutine(SendGetRequest(OrderQueryEndpoint, query, response => OnOrderStatus(order.Key, response), "",
+        StartRoutine(SendGetRequest(OrderQueryEndpoint, query, response => OnOrderStatus(order, response), "",
             failed => OnOrderQueryFailed(order.Key, failed)));
     }
 
@@ -524,16 +576,37 @@ public sealed class Payment : Component
     /// write, so it is credited once however often it is asked for; any other final status only takes it off. An
     /// order still open after <see cref="AbandonedAfter"/> is dropped: its page was left long ago.
     /// </summary>
-    internal void OnOrderStatus(string key, string response)
+    internal void OnOrderStatus(OpenOrder asked, string response)
     {
-        World.Log.Info(" CheckOrderStatus Response: " + response);
-        var result = RequestResult.FromJson(response);
+        var key = asked.Key;
+        World.Log.Info(" CheckOrderStatus Response: " + PaymentHttpClient.Excerpt(response));
+        RequestResult result;
+        try
+        {
+            result = RequestResult.FromJson(response);
+        }
+        catch (JsonException e)
+        {
+            Unreadable(key, e.Message);
+            return;
+        }
         if (result.status != 1)
         {
             World.Log.Info("result.status != 1");
             return;
         }
-        var code = int.Parse(ProcessParameterValue(result.data["status"]), NumberStyles.Integer, CultureInfo.InvariantCulture);
+        if (!result.data.TryGetValue("status", out var status) ||
+            !int.TryParse(ProcessParameterValue(status), NumberStyles.Integer, CultureInfo.InvariantCulture, out var code))
+        {
+            Unreadable(key, "the order's status is not a whole number");
+            return;
+        }
+        if (!IsAbout(result.data, asked))
+        {
+            var named = string.Join(" / ", new[] { Named(result.data, OrderNoKey), Named(result.data, "app_order_id") }.Where(static n => n.Length > 0));
+            Unreadable(key, $"it is about order {named}, not the one asked for");
+            return;
+        }
         if (!OrderStatusTexts.TryGetValue(code, out var text)) return;
         World.Log.Info(text);
 
@@ -569,6 +642,25 @@ public sealed class Payment : Component
     }
 
     /// <summary>
+    /// Whether a status reply names the order asked for: by its number, or by its app order id when it was asked for
+    /// by that; an app order id it names besides a number must be the order's too. A reply that names no order, or
+    /// another one, settles nothing.
+    /// </summary>
+    /// <summary>
+    /// Whether a status reply may be about the order asked for: it names no other one. The center need not echo the
+    /// order in a reply to a query about it, but one that names a different order is about that order, not this.
+    /// </summary>
+    private static bool IsAbout(Dictionary<string, object?> data, OpenOrder asked)
+    {
+        var number = Named(data, OrderNoKey);
+        var appOrderId = Named(data, "app_order_id");
+        return (number.Length == 0 || asked.OrderNo.Length == 0 || number == asked.OrderNo)
+            && (appOrderId.Length == 0 || appOrderId == asked.AppOrderId);
+    }
+
+    private static string Named(Dictionary<string, object?> data, string member) => data.TryGetValue(member, out var value) && value is string text ? text : "";
+
+    /// <summary>
     /// A query the center answered with "no such order": a kept order it still does not know once no post of it can
     /// arrive any more (<see cref="NeverArrivedAfter"/>) never reached it, and is dropped.
     /// </summary>
@@ -587,6 +679,8 @@ public sealed class Payment : Component
         World.Log.Info($"Order {key} never reached the payment center; it is no longer asked for.");
         World.Preferences.Apply(OpenOrders.Removing(World.Preferences, World.Log, key));
     }
+
+    private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
 
     private TimeSpan Age(OpenOrder order) => TimeSpan.FromSeconds(World.WallClock.GetUtcNow().ToUnixTimeSeconds() - order.KeptAt);
 
@@ -679,7 +773,7 @@ public sealed class Payment : Component
                 failed?.Invoke(reply);
                 return;
             }
-            Log.Info(reply.Text);
+            Log.Info(PaymentHttpClient.Excerpt(reply.Text));
             if (Instance.Client.IsJsonObject(reply.Text)) callback?.Invoke(reply.Text);
         });
 
@@ -698,11 +792,11 @@ public sealed class Payment : Component
             if (!reply.Succeeded)
             {
                 Client.Log.Error("request.result 没成功: " + reply.Error);
-                Client.Log.Error("response: " + reply.Text);
+                Client.Log.Error("response: " + PaymentHttpClient.Excerpt(reply.Text));
                 failed?.Invoke(reply);
                 return;
             }
-            Client.Log.Info("text = " + reply.Text);
+            Client.Log.Info("text = " + PaymentHttpClient.Excerpt(reply.Text));
             if (Client.IsJsonObject(reply.Text)) callback?.Invoke(reply.Text);
         });
     }

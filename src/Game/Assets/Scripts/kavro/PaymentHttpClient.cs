@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net.Http.Headers;
+using System.Text;
 
 namespace Ringbreak.Game;
 
@@ -18,6 +20,18 @@ public readonly record struct HttpExchange(bool Succeeded, int HttpStatus, strin
 public sealed class PaymentHttpClient
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// The most of a reply that is read. The center's replies are a few hundred bytes (an order's step, page address
+    /// and number; an order's status; a refusal's reason), so 64 KiB is far more than any of them needs while a reply
+    /// of any size costs the game no more than that. A longer reply is refused, unread, as a failed exchange.
+    /// </summary>
+    public const int MaxReplyBytes = 64 * 1024;
+
+    /// <summary>How much of a reply a log line quotes: any reply the center is meant to send, whole, and the start of anything else.</summary>
+    public const int ExcerptChars = 1024;
+
+    public static readonly string TooLongError = $"the reply is longer than {MaxReplyBytes / 1024} KiB";
 
     private static readonly MediaTypeHeaderValue Json = new("application/json");
 
@@ -62,9 +76,11 @@ public sealed class PaymentHttpClient
             request.Content.Headers.ContentType = Json;
 
             var client = ClientFor(trustedCertificatePath);
-            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, deadline.Token).ConfigureAwait(false);
-            var text = await response.Content.ReadAsStringAsync(deadline.Token).ConfigureAwait(false);
+            // Headers first, so that the body is read only as far as the bound.
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             var code = (int)response.StatusCode;
+            if (await ReadBounded(response.Content, deadline.Token).ConfigureAwait(false) is not { } text)
+                return new HttpExchange(false, code, "", TooLongError);
             return code < 400
                 ? new HttpExchange(true, code, text, "")
                 : new HttpExchange(false, code, text, $"HTTP/{response.Version} {code} {response.ReasonPhrase}");
@@ -83,6 +99,41 @@ public sealed class PaymentHttpClient
         {
             return new HttpExchange(false, 0, "", Describe(e));
         }
+    }
+
+    /// <summary>The body as UTF-8 text, or null when it is longer than <see cref="MaxReplyBytes"/>: a declared length over it is not read at all.</summary>
+    private static async Task<string?> ReadBounded(HttpContent content, CancellationToken cancellation)
+    {
+        if (content.Headers.ContentLength > MaxReplyBytes) return null;
+        var buffer = ArrayPool<byte>.Shared.Rent(MaxReplyBytes + 1);
+        try
+        {
+            await using var body = await content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+            var length = 0;
+            // One byte past the bound tells a reply that fits from one that does not.
+            while (length <= MaxReplyBytes)
+            {
+                var read = await body.ReadAsync(buffer.AsMemory(length, MaxReplyBytes + 1 - length), cancellation).ConfigureAwait(false);
+                if (read == 0) break;
+                length += read;
+            }
+            if (length > MaxReplyBytes) return null;
+            var text = buffer.AsSpan(0, length);
+            return Encoding.UTF8.GetString(text.StartsWith(Encoding.UTF8.Preamble) ? text[Encoding.UTF8.Preamble.Length..] : text);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>What a log line quotes of a reply: the reply itself, or its first <see cref="ExcerptChars"/> characters and its length.</summary>
+    public static string Excerpt(string reply)
+    {
+        if (reply.Length <= ExcerptChars) return reply;
+        // A surrogate pair is not cut in two.
+        var cut = char.IsHighSurrogate(reply[ExcerptChars - 1]) ? ExcerptChars - 1 : ExcerptChars;
+        return string.Create(CultureInfo.InvariantCulture, $"{reply.AsSpan(0, cut)}… ({reply.Length} characters in all)");
     }
 
     private HttpClient ClientFor(string trustedCertificatePath)

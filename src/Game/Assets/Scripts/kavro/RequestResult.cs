@@ -25,8 +25,10 @@ public sealed class RequestResult
         if (root.ValueKind != JsonValueKind.Object) throw new JsonException($"The reply is a JSON {root.ValueKind}, not an object.");
 
         var result = new RequestResult();
-        if (root.TryGetProperty("info", out var info) && info.ValueKind != JsonValueKind.Null) result.info = info.GetString();
-        if (root.TryGetProperty("status", out var status)) result.status = status.GetInt32();
+        if (root.TryGetProperty("info", out var info) && info.ValueKind != JsonValueKind.Null)
+            result.info = info.ValueKind == JsonValueKind.String ? info.GetString() : throw new JsonException("The reply's info is not a text.");
+        if (root.TryGetProperty("status", out var status))
+            result.status = status.ValueKind == JsonValueKind.Number && status.TryGetInt32(out var code) ? code : throw new JsonException("The reply's status is not a whole number.");
         if (root.TryGetProperty("data", out var data)) Fill(result.data, data);
         if (root.TryGetProperty("error", out var error)) Fill(result.error, error);
         return result;
