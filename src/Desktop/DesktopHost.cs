@@ -135,7 +135,9 @@ internal sealed unsafe class DesktopHost : IDisposable
     private void Frame()
     {
         // A window the player is not looking at counts as out of focus: the game hears of it and the frames slow down.
-        var foreground = Raylib.IsWindowFocused() && !Raylib.IsWindowHidden() && !Raylib.IsWindowMinimized();
+        // Minimised or hidden is more: the app has gone to the background, and its restore brings it back.
+        var shown = !Raylib.IsWindowHidden() && !Raylib.IsWindowMinimized();
+        var foreground = shown && Raylib.IsWindowFocused();
         var frameRate = FrameRate(foreground);
         if (frameRate != _frameRate)
         {
@@ -147,7 +149,9 @@ internal sealed unsafe class DesktopHost : IDisposable
         // The pointer before the keys: text typed in the frame of a click on a field goes to that field.
         ForwardPointer(viewport);
         ForwardKeys();
-        _world.Services.Get<WindowFocus>().Report(foreground);
+        var window = _world.Services.Get<WindowFocus>();
+        window.ReportShown(shown);
+        window.Report(foreground);
         _world.Step(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
         Draw(viewport);
         FramesRun++;
