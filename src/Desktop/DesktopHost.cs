@@ -51,6 +51,16 @@ internal sealed unsafe class DesktopHost : IDisposable
     private bool _pointerHeld;
     private readonly X11ButtonWatch? _buttons;
     private readonly Action<bool, Vector2> _onButton;
+    // Button changes read from X that wait for the keys pressed before them (KeysBefore: the watch's count of key presses).
+    private readonly Queue<(bool Pressed, Vector2 Screen, long KeysBefore)> _buttonChanges = new(16);
+    // The watch's count of key presses when it was last drained, a frame ago.
+    private long _keyPressesAtLastDrain;
+    // The frame's walk of Raylib's key queue: the modifiers held so far, the printable keys whose characters are still
+    // to go, whether the queue is empty, and how many keys the queues have handed on, ever (in the watch's count).
+    private KeyModifiers _keyModifiers;
+    private int _typed;
+    private bool _keysDone;
+    private long _keysTaken;
     private Viewport _pointerViewport;
     private Vector2 _pointerMouse;
     private string? _screenshotRequest;
@@ -135,7 +145,9 @@ internal sealed unsafe class DesktopHost : IDisposable
     {
         WindowSetup.KeepMinimumSize();
         // A window the player is not looking at counts as out of focus: the game hears of it and the frames slow down.
-        var foreground = Raylib.IsWindowFocused() && !Raylib.IsWindowHidden() && !Raylib.IsWindowMinimized();
+        // Minimised or hidden is more: the app has gone to the background, and its restore brings it back.
+        var shown = !Raylib.IsWindowHidden() && !Raylib.IsWindowMinimized();
+        var foreground = shown && Raylib.IsWindowFocused();
         var frameRate = FrameRate(foreground);
         if (frameRate != _frameRate)
         {
@@ -144,10 +156,14 @@ internal sealed unsafe class DesktopHost : IDisposable
         }
         var viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _world.Ui.ScreenSize = viewport.Size;
-        // The pointer before the keys: text typed in the frame of a click on a field goes to that field.
+        // Keys and button changes in the order they were made: a key goes to the field that had the focus when it was
+        // pressed, whether a click on another field came just before it or just after.
+        BeginKeys();
         ForwardPointer(viewport);
         ForwardKeys();
-        _world.Services.Get<WindowFocus>().Report(foreground);
+        var window = _world.Services.Get<WindowFocus>();
+        window.ReportShown(shown);
+        window.Report(foreground);
         _world.Step(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
         Draw(viewport);
         FramesRun++;
@@ -172,34 +188,61 @@ internal sealed unsafe class DesktopHost : IDisposable
     /// apart: a printable key shows in both, an editing key (or a letter with Control or Alt) in the key queue
     /// only. Walking the key queue and letting each printable key take its character keeps "type, then Enter" and
     /// "Ctrl+A, then type" in order within one frame. Characters without a press of their own (a held key's
-    /// repeats, composed ones) follow the frame's keys.
+    /// repeats, composed ones) follow the frame's keys. The frame's button changes have taken the keys pressed before
+    /// them already (<see cref="ForwardButtonChanges"/>); this hands on the rest.
     /// </summary>
     private void ForwardKeys()
     {
-        var modifiers = HeldModifiers();
-        var typed = 0;
+        TakeKeys(long.MaxValue);
+        foreach (var (raylib, engine) in RepeatingKeys)
+            if (Raylib.IsKeyPressedRepeat(raylib)) _world.Input.KeyPress(engine, _keyModifiers);
+        ForwardCharacters(int.MaxValue);
+        if (_buttons is null) return;
+        // Keys the watch read a frame ago that Raylib has not handed on by now went to another window (or were keys
+        // it does not know), and keys Raylib had that the watch never read came from elsewhere: the counts meet again.
+        _keysTaken = Math.Clamp(_keysTaken, _keyPressesAtLastDrain, _buttons.KeyPresses);
+        _keyPressesAtLastDrain = _buttons.KeyPresses;
+    }
+
+    private void BeginKeys()
+    {
+        _keyModifiers = HeldModifiers();
+        _typed = 0;
+        _keysDone = false;
+    }
+
+    /// <summary>
+    /// Walks Raylib's key queue, forwarding each key (its character later, see <see cref="ForwardKeys"/>), until the
+    /// keys handed on reach <paramref name="until"/> in the watch's count or the queue is empty.
+    /// </summary>
+    private void TakeKeys(long until)
+    {
         // Raylib's queue of pressed keys keeps a press that was released within the same frame, which its
         // key states would miss: a modifier pressed there counts as held for the keys after it, so a whole
         // Ctrl+C inside one frame (a quick player, a scripted one) is still a copy.
-        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        while (!_keysDone && _keysTaken < until)
         {
-            modifiers |= ModifierOf(key);
+            var key = (KeyboardKey)Raylib.GetKeyPressed();
+            if (key == KeyboardKey.Null)
+            {
+                _keysDone = true;
+                return;
+            }
+            _keysTaken++;
+            _keyModifiers |= ModifierOf(key);
             if (key == KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
             else if (key == KeyboardKey.F3 && GoogleAdMobController.Instance is { } controller)
                 controller.showFpsMeter = !controller.showFpsMeter;
             else if (key == KeyboardKey.F9)
                 _screenshotRequest = _options.ScreenshotPath ?? NewScreenshotPath();
-            else if (EditingKey(key, modifiers) is { } editing)
+            else if (EditingKey(key, _keyModifiers) is { } editing)
             {
-                ForwardCharacters(typed);
-                typed = 0;
-                _world.Input.KeyPress(editing, modifiers);
+                ForwardCharacters(_typed);
+                _typed = 0;
+                _world.Input.KeyPress(editing, _keyModifiers);
             }
-            else if (TypesCharacter(key) && (modifiers & (KeyModifiers.Control | KeyModifiers.Alt)) == 0) typed++;
+            else if (TypesCharacter(key) && (_keyModifiers & (KeyModifiers.Control | KeyModifiers.Alt)) == 0) _typed++;
         }
-        foreach (var (raylib, engine) in RepeatingKeys)
-            if (Raylib.IsKeyPressedRepeat(raylib)) _world.Input.KeyPress(engine, modifiers);
-        ForwardCharacters(int.MaxValue);
     }
 
     /// <summary>Hands on up to <paramref name="count"/> of the characters Raylib has queued.</summary>
@@ -260,7 +303,10 @@ internal sealed unsafe class DesktopHost : IDisposable
     /// <summary>
     /// The mouse as touches, in the game view's pixels. A press in the black bars is not a touch; a release
     /// always ends the touch it belongs to, wherever the pointer is by then. Button changes come from the X
-    /// server's event queue where it can be read, so a click shorter than a frame still arrives whole.
+    /// server's event queue where it can be read, so a click shorter than a frame still arrives whole, and each goes
+    /// after the keys pressed before it (<see cref="ForwardButtonChanges"/>). Raylib's own button state, elsewhere,
+    /// says nothing of the order: its changes go ahead of the frame's keys, so that text typed in the frame of a click
+    /// on a field goes to that field.
     /// </summary>
     private void ForwardPointer(Viewport viewport)
     {
@@ -273,14 +319,38 @@ internal sealed unsafe class DesktopHost : IDisposable
         if (_buttons is not null)
         {
             _buttons.Drain(_onButton);
+            ForwardButtonChanges();
             return;
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) OnButton(pressed: true, mouse);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) OnButton(pressed: false, mouse);
     }
 
-    /// <summary>A button change read from the X server, with the pointer's place on the screen.</summary>
-    private void OnScreenButton(bool pressed, Vector2 screen) => OnButton(pressed, screen - Raylib.GetWindowPosition());
+    /// <summary>A button change read from the X server, with the pointer's place on the screen, to go after the keys pressed before it.</summary>
+    private void OnScreenButton(bool pressed, Vector2 screen) => _buttonChanges.Enqueue((pressed, screen, _buttons!.KeyPresses));
+
+    /// <summary>
+    /// Hands on the button changes read from X, each after the keys of Raylib's queue that were pressed before it.
+    /// Raylib reads the window's events once, late in the last frame; the X queue is read now, so a change may follow
+    /// keys Raylib has not read yet. It waits for them until the next frame, when Raylib has read everything the X
+    /// queue held now; keys that never reach Raylib (typed into another window) are not waited for longer.
+    /// </summary>
+    private void ForwardButtonChanges()
+    {
+        while (_buttonChanges.TryPeek(out var change))
+        {
+            TakeKeys(change.KeysBefore);
+            if (_keysTaken < change.KeysBefore)
+            {
+                if (change.KeysBefore > _keyPressesAtLastDrain) return;
+                _keysTaken = change.KeysBefore;
+            }
+            ForwardCharacters(_typed);
+            _typed = 0;
+            _buttonChanges.Dequeue();
+            OnButton(change.Pressed, change.Screen - Raylib.GetWindowPosition());
+        }
+    }
 
     private void OnButton(bool pressed, Vector2 mouse)
     {

@@ -6,16 +6,20 @@ namespace Ringbreak.Desktop;
 /// <summary>
 /// The left mouse button's presses and releases, in order, from the X server's raw input events. Raylib keeps
 /// only the button's state per frame, so a press and a release that reach it in one frame (a quick click, or a
-/// slow frame) would be lost; these events keep every one. Null where X input is not available (Wayland,
-/// no libXi): the host then falls back to Raylib's per-frame state.
+/// slow frame) would be lost; these events keep every one. Key presses come on the same stream, in order with the
+/// buttons, and are counted (<see cref="KeyPresses"/>): Raylib queues the keys apart from the buttons, and the count
+/// read at a button change tells the host which of the keys came before it. Null where X input is not available
+/// (Wayland, no libXi): the host then falls back to Raylib's per-frame state.
 /// </summary>
 internal sealed unsafe class X11ButtonWatch : IDisposable
 {
     private const int GenericEvent = 35;
+    private const int XiRawKeyPress = 13;
     private const int XiRawButtonPress = 15;
     private const int XiRawButtonRelease = 16;
     private const int XiAllMasterDevices = 1;
     private const int LeftButton = 1;
+    private const int XiKeyRepeat = 1 << 16;
     private const int XEventSize = 192;
 
     private readonly nint _display;
@@ -37,7 +41,7 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
             var display = XOpenDisplay(null);
             if (display == 0) return null;
             if (!XQueryExtension(display, "XInputExtension", out var opcode, out _, out _)
-                || !SupportsXi2(display) || !SelectRawButtons(display))
+                || !SupportsXi2(display) || !SelectRawEvents(display))
             {
                 XCloseDisplay(display);
                 return null;
@@ -61,10 +65,11 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
         return XIQueryVersion(display, ref major, ref minor) == 0 && (major > 2 || minor >= 1);
     }
 
-    private static bool SelectRawButtons(nint display)
+    private static bool SelectRawEvents(nint display)
     {
-        // One mask byte covers event types 0–7, so types 15 and 16 need three bytes.
+        // One mask byte covers event types 0–7, so types 13 to 16 need three bytes.
         var bits = stackalloc byte[3];
+        bits[XiRawKeyPress / 8] |= 1 << (XiRawKeyPress % 8);
         bits[XiRawButtonPress / 8] |= 1 << (XiRawButtonPress % 8);
         bits[XiRawButtonRelease / 8] |= 1 << (XiRawButtonRelease % 8);
         var mask = new XIEventMask { DeviceId = XiAllMasterDevices, MaskLength = 3, Mask = bits };
@@ -73,10 +78,14 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
         return ok;
     }
 
+    /// <summary>The key presses read so far (auto-repeats not counted), whichever window had the focus.</summary>
+    public long KeyPresses { get; private set; }
+
     /// <summary>
     /// Hands every left-button transition since the last call to <paramref name="onChange"/> (true: pressed), in order,
-    /// with the pointer's place on the screen as the connection reads it now. Raw events carry no position, and the
-    /// window's own is from its last poll: a press that follows a quick move would otherwise land where the pointer was.
+    /// with the pointer's place on the screen as the connection reads it now; <see cref="KeyPresses"/> then counts the
+    /// keys pressed before it. Raw events carry no position, and the window's own is from its last poll: a press that
+    /// follows a quick move would otherwise land where the pointer was.
     /// </summary>
     public void Drain(Action<bool, Vector2> onChange)
     {
@@ -88,7 +97,9 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
             if (XGetEventData(_display, cookie) == 0) continue;
             try
             {
-                if (cookie->EvType is XiRawButtonPress or XiRawButtonRelease && ((XIRawEvent*)cookie->Data)->Detail == LeftButton)
+                var raw = (XIRawEvent*)cookie->Data;
+                if (cookie->EvType == XiRawKeyPress && (raw->Flags & XiKeyRepeat) == 0) KeyPresses++;
+                else if (cookie->EvType is XiRawButtonPress or XiRawButtonRelease && raw->Detail == LeftButton)
                     onChange(cookie->EvType == XiRawButtonPress, PointerOnScreen());
             }
             finally
@@ -147,6 +158,7 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
         public int DeviceId;
         public int SourceId;
         public int Detail;
+        public int Flags;
     }
 
     private const string X11 = "libX11.so.6";

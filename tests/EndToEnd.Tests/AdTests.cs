@@ -46,35 +46,40 @@ public sealed class AdTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_window_losing_and_regaining_the_focus_shows_the_loaded_app_open_test_ad()
+    public void The_window_losing_and_regaining_the_focus_shows_no_ad_on_the_menu_or_in_play()
     {
-        using var game = new GameWindow(nameof(The_window_losing_and_regaining_the_focus_shows_the_loaded_app_open_test_ad), seed: 1);
+        using var game = new GameWindow(nameof(The_window_losing_and_regaining_the_focus_shows_no_ad_on_the_menu_or_in_play), seed: 1);
         var play = new RingPlay(game, output);
         var menu = game.WaitForText("menu", StartLimit, PlayButton, "PLAY");
         Assert.True(menu.Found is not null, $"The main menu did not show ({menu.Shot.Path}, read '{menu.Text}').");
-        var window = game.WindowId;
-        var root = Tool.Run("xdotool", "search", "--maxdepth", "0", "--name", "").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
         Assert.True(WaitForLog(game, "App Open ad loaded."), "No app-open ad was loaded after the start.");
 
-        // Away to the root window and back: the game goes to the background and returns.
-        Tool.Run("xdotool", "windowfocus", root);
-        Thread.Sleep(500);
-        Tool.Run("xdotool", "windowfocus", window);
-        var ad = game.WaitForText("app-open-ad", ScreenLimit, AdTitle, "TEST AD");
-        Assert.True(ad.Found is not null, $"No test ad showed on coming back in {ad.Shot.Path} (read '{ad.Text}').");
-        play.Keep(ad.Shot, "app-open-ad");
-        var log = File.ReadAllText(game.LogPath);
-        Assert.Contains("App State is Background", log);
-        Assert.Contains("App State is Foreground", log);
+        // Away to the root window for 2 s and back, as another window taking the focus would: no ad on the menu.
+        AwayAndBack(game);
+        var onMenu = game.WaitForText("menu-after-focus", ScreenLimit, PlayButton, "PLAY");
+        Assert.True(onMenu.Found is not null, $"The menu was not in front after the focus came back ({onMenu.Shot.Path}, read '{onMenu.Text}').");
+        Assert.DoesNotContain("TEST", game.Read(onMenu.Shot, AdTitle), StringComparison.Ordinal);
+        play.Keep(onMenu.Shot, "menu-after-focus");
 
-        // The close button's white cross, drawn once the countdown is over.
-        var cross = game.ToWindow(new System.Numerics.Vector2(970, 110));
-        var (closable, shot) = game.WaitForPicture("app-open-closable", ScreenLimit, s => RingView.IsWhite(s[(int)cross.X, (int)cross.Y]));
-        Assert.True(closable, $"The app-open ad's countdown did not end in {shot.Path}.");
-        game.TapReference(970, 110);
-        var back = game.WaitForText("menu-again", ScreenLimit, PlayButton, "PLAY");
-        Assert.True(back.Found is not null, $"The menu did not come back after the ad closed ({back.Shot.Path}).");
-        Assert.True(WaitForLog(game, "App open ad closed."), "The app-open ad's close was not logged.");
+        play.StartLevel();
+        AwayAndBack(game);
+        var paused = game.WaitForText("paused", ScreenLimit, AdTitle, "PAUSED");
+        Assert.True(paused.Found is not null, $"The run did not show its pause after the focus went away ({paused.Shot.Path}, read '{paused.Text}').");
+        play.Keep(paused.Shot, "paused-after-focus");
+
+        var log = File.ReadAllText(game.LogPath);
+        Assert.DoesNotContain("App open ad opened.", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("App State is", log, StringComparison.Ordinal);
+    }
+
+    /// <summary>The focus goes to the root window for 2 s and comes back; then as long again for an ad to show up, if one would.</summary>
+    private static void AwayAndBack(GameWindow game)
+    {
+        var root = Tool.Run("xdotool", "search", "--maxdepth", "0", "--name", "").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        Tool.Run("xdotool", "windowfocus", root);
+        Thread.Sleep(2000);
+        Tool.Run("xdotool", "windowfocus", game.WindowId);
+        Thread.Sleep(2000);
     }
 
     private static bool WaitForLog(GameWindow game, string line)

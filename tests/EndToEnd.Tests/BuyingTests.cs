@@ -132,14 +132,14 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
             ExpectNothingCredited(game, "escaped", answered);
             ExpectTold(game, "escaped-told", "Payment cancelled");
 
-            // The card page cancelled: told, and the card form no longer holds the card.
+            // The card page cancelled: told, and the card form still holds the card, to be sent again.
             CoinShop.ChoosePackage(game, 0, CoinShop.CreditCard);
             FillCardForm(game, PageCard);
             game.ClickReference(Confirm.X, Confirm.Y);
             var card = WaitForPage(game, "card-page-to-cancel", "card verification");
             game.Click(card.Cancel);
             ExpectTold(game, "card-cancelled-told", "Payment cancelled");
-            ExpectCardCleared(game, "card-cleared");
+            ExpectCardKept(game, "card-kept");
             console = game.LogPath;
         }
         AssertNothingSecretIn(_data, console);
@@ -161,12 +161,14 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
             FillCardForm(game, DeclinedCard);
             game.ClickReference(Confirm.X, Confirm.Y);
             ExpectTold(game, "declined-told", "The card was declined");
-            ExpectCardCleared(game, "declined-cleared");
+            ExpectCardKept(game, "declined-kept");
 
-            // A card number the center refuses as invalid: its reason, and the entries kept to be corrected.
+            // A card number the center refuses as invalid: its reason, and the entries kept to be corrected. BACK
+            // empties the form and returns to the payment choice for the same package.
             game.ClickReference(Back.X, Back.Y);
             ExpectFormClosed(game, "back");
-            CoinShop.ChoosePackage(game, 0, CoinShop.CreditCard);
+            CoinShop.Expect(game, "choice-again", CoinShop.ConfirmTitle, "CHOOSE");
+            game.ClickReference(CoinShop.CreditCard.X, CoinShop.CreditCard.Y);
             FillCardForm(game, "12345");
             game.ClickReference(Confirm.X, Confirm.Y);
             ExpectTold(game, "refused-told", "12 to 19 digits");
@@ -407,17 +409,17 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
         Assert.True(closed, $"The card form stayed open after the payment ({shot.Path}).");
     }
 
-    /// <summary>The card form is open and its card number well shows its placeholder again, not the number typed.</summary>
-    private void ExpectCardCleared(GameWindow game, string name)
+    /// <summary>The card form is open again (its order answered) and its card number well still shows the number typed.</summary>
+    private void ExpectCardKept(GameWindow game, string name)
     {
         var well = new Region(CardNumber.Left, CardNumber.Y - 40, CardNumber.Left + 840, CardNumber.Y + 40);
         var read = "";
-        var (cleared, shot) = game.WaitForPicture(name, ScreenLimit, picture =>
+        var (kept, shot) = game.WaitForPicture(name, ScreenLimit, picture =>
         {
             read = game.Read(picture, well);
-            return game.Read(picture, ConfirmCaption).Contains("CONFIRM", StringComparison.OrdinalIgnoreCase) && !CoinShop.Digits(read).Contains("4000", StringComparison.Ordinal);
+            return game.Read(picture, ConfirmCaption).Contains("CONFIRM", StringComparison.OrdinalIgnoreCase) && CoinShop.Digits(read).Contains("4000", StringComparison.Ordinal);
         });
-        Assert.True(cleared, $"The card form did not stay open with its card number cleared ({shot.Path}, read '{read}').");
+        Assert.True(kept, $"The card form did not stay open with its card number kept ({shot.Path}, read '{read}').");
     }
 
     // ---- The counter and the store ----

@@ -15,7 +15,7 @@ internal static class CoinShop
     public static readonly Vector2 CreditCard = new(540, 970);
     public static readonly Region ShopTitle = new(140, 320, 940, 440);
     public static readonly Vector2 Plus = new(990, 110);
-    private static readonly Region ConfirmTitle = new(140, 540, 940, 640);
+    public static readonly Region ConfirmTitle = new(140, 540, 940, 640);
     public const int LastRow = 6;
 
     /// <summary>"+" beside the counter, the 500-coin row, then <paramref name="method"/>.</summary>

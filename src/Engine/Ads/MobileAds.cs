@@ -42,16 +42,19 @@ public class MobileAds
     /// <summary>The screen of the ad being shown, if any (main thread).</summary>
     internal TestAdScreen? Showing { get; set; }
 
-    /// <summary>The app went to the background (the window lost the focus) or came back; raised on the SDK's thread.</summary>
+    /// <summary>
+    /// The app went to the background (the window was minimised or hidden) or came back to the foreground (it was
+    /// restored); raised on the SDK's thread. A change of keyboard focus alone is neither.
+    /// </summary>
     public event Action<AppState>? AppStateChanged;
 
-    /// <summary>Connects the SDK to the runtime it serves: its main-thread queue, its window focus and its UI.</summary>
+    /// <summary>Connects the SDK to the runtime it serves: its main-thread queue, its window and its UI.</summary>
     public void Attach(Runtime world)
     {
         _world = world;
-        world.Services.Get<WindowFocus>().AddListener(focused =>
+        world.Services.Get<WindowFocus>().AddShownListener(shown =>
         {
-            var state = focused ? AppState.Foreground : AppState.Background;
+            var state = shown ? AppState.Foreground : AppState.Background;
             Deliver(() => AppStateChanged?.Invoke(state));
         });
     }

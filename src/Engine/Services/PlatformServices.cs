@@ -110,31 +110,55 @@ public sealed class RecordingUrlOpener : IUrlOpener
 }
 
 /// <summary>
-/// Whether the game's window has the input focus. The host reports the focus as it changes; losing it is
-/// what a phone calls going to the background, regaining it coming back to the foreground.
+/// The game's window as the player sees it: whether it has the input focus, and whether it is shown at all (not
+/// minimised or hidden). The host reports both as they change. Losing the focus (another window in front) is a
+/// glance away, enough to pause a run; a window minimised or hidden and then restored is what a phone calls going
+/// to the background and coming back to the foreground.
 /// </summary>
 public sealed class WindowFocus
 {
     private readonly List<Action<bool>> _listeners = new();
+    private readonly List<Action<bool>> _shownListeners = new();
     private readonly CallbackGuard _guard;
 
     internal WindowFocus(CallbackGuard guard) => _guard = guard;
 
     public bool IsFocused { get; private set; } = true;
 
-    /// <summary>Called on the main thread, between frames, with the new state.</summary>
+    /// <summary>False while the window is minimised or hidden.</summary>
+    public bool IsShown { get; private set; } = true;
+
+    /// <summary>Called on the main thread, between frames, with the new focus.</summary>
     public void AddListener(Action<bool> listener) => _listeners.Add(listener);
 
     public void RemoveListener(Action<bool> listener) => _listeners.Remove(listener);
+
+    /// <summary>Called on the main thread, between frames, when the window is minimised or hidden (false) or restored (true).</summary>
+    public void AddShownListener(Action<bool> listener) => _shownListeners.Add(listener);
+
+    public void RemoveShownListener(Action<bool> listener) => _shownListeners.Remove(listener);
 
     /// <summary>The host reports the window's focus; only a change reaches the listeners.</summary>
     public void Report(bool focused)
     {
         if (focused == IsFocused) return;
         IsFocused = focused;
-        foreach (var listener in _listeners.ToArray())
+        Tell(_listeners, focused);
+    }
+
+    /// <summary>The host reports whether the window is shown; only a change reaches the listeners.</summary>
+    public void ReportShown(bool shown)
+    {
+        if (shown == IsShown) return;
+        IsShown = shown;
+        Tell(_shownListeners, shown);
+    }
+
+    private void Tell(List<Action<bool>> listeners, bool value)
+    {
+        foreach (var listener in listeners.ToArray())
         {
-            try { listener(focused); }
+            try { listener(value); }
             catch (Exception e) { _guard.Report(e, "Window focus listener", listener.Target); }
         }
     }

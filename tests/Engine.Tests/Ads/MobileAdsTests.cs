@@ -162,11 +162,16 @@ public class MobileAdsTests
     }
 
     [Fact]
-    public void The_windows_focus_is_the_apps_state_and_main_thread_work_runs_at_the_next_frame()
+    public void A_minimised_and_restored_window_is_the_apps_state_and_main_thread_work_runs_at_the_next_frame()
     {
         Ads.AppStateChanged += s => Record(s.ToString());
+        // Another window taking the focus for a while is not the app leaving.
         _host.Focus.Report(false);
         _host.Focus.Report(true);
+        _host.SettleAds();
+        Assert.Empty(_events);
+        _host.Focus.ReportShown(false);
+        _host.Focus.ReportShown(true);
         _host.SettleAds();
         Assert.Equal(["Background", "Foreground"], _events);
 

@@ -241,11 +241,11 @@ public class AdControllerTests
         clock.Now += TimeSpan.FromMinutes(minutesLater);
         game.Host.Log.Clear();
 
-        game.Host.Focus.Report(false);
+        game.Host.Focus.ReportShown(false);
         game.Host.SettleAds();
         Assert.Equal(1, Count(game, "App State is Background"));
         Assert.False(game.Host.Ads.IsShowing);
-        game.Host.Focus.Report(true);
+        game.Host.Focus.ReportShown(true);
         game.Host.SettleAds();
         Assert.Equal(1, Count(game, "App State is Foreground"));
 
@@ -263,6 +263,83 @@ public class AdControllerTests
         game.Host.SettleAds();
         Assert.Equal(2, Count(game, "App open ad closed."));
         Assert.False(held.CanShowAd());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_change_of_focus_alone_shows_no_app_open_ad_on_the_menu_or_in_play(bool inPlay)
+    {
+        var game = Ready();
+        if (inPlay) game.Click("Canvas/MainMenu/Play");
+        game.Host.Log.Clear();
+
+        for (var away = 0; away < 3; away++)
+        {
+            game.Host.Focus.Report(false);
+            game.Host.RunFor(2f);
+            game.Host.Focus.Report(true);
+            game.Host.SettleAds();
+        }
+
+        Assert.False(game.Host.Ads.IsShowing);
+        Assert.Equal(0, Count(game, "App open ad opened."));
+        Assert.Equal(0, Count(game, "App State is Foreground"));
+        Assert.NotNull(Ads.appOpenAd);
+        Assert.Equal(inPlay, game.Manager.IsPaused);
+    }
+
+    [Fact]
+    public void A_restore_on_the_menu_shows_the_held_ad_and_another_only_once_the_interval_has_passed()
+    {
+        var clock = new SettableClock(new DateTimeOffset(2026, 12, 24, 6, 0, 0, TimeSpan.Zero));
+        var game = Ready(clock: clock);
+        game.Host.Log.Clear();
+
+        Restore(game);
+        Assert.True(game.Host.Ads.IsShowing);
+        game.Host.Ads.Skip();
+        game.Host.SettleAds();
+        Assert.NotNull(Ads.appOpenAd);
+
+        // Another restore soon after, and one just inside the interval, show nothing; the fresh ad stays held.
+        clock.Now += TimeSpan.FromMinutes(1);
+        Restore(game);
+        Assert.False(game.Host.Ads.IsShowing);
+        clock.Now += GoogleAdMobController.AppOpenInterval - TimeSpan.FromMinutes(2);
+        Restore(game);
+        Assert.False(game.Host.Ads.IsShowing);
+        Assert.Equal(2, Count(game, "App open ad opened."));
+
+        clock.Now += TimeSpan.FromMinutes(1);
+        Restore(game);
+        Assert.True(game.Host.Ads.IsShowing);
+    }
+
+    [Fact]
+    public void A_restore_during_a_run_shows_no_ad_over_it()
+    {
+        var game = Ready();
+        game.Click("Canvas/MainMenu/Play");
+        game.Host.Log.Clear();
+
+        Restore(game);
+        Assert.Equal(1, Count(game, "App State is Foreground"));
+        Assert.False(game.Host.Ads.IsShowing);
+        Assert.NotNull(Ads.appOpenAd);
+        // Paused when it went away: the run waits for the player, not behind an ad.
+        Assert.True(game.Manager.IsPaused);
+    }
+
+    /// <summary>The window is minimised for a while and restored, as the desktop host reports it.</summary>
+    private static void Restore(GameFixture game)
+    {
+        game.Host.Focus.ReportShown(false);
+        game.Host.Focus.Report(false);
+        game.Host.RunFor(0.5f);
+        game.Host.Focus.ReportShown(true);
+        game.Host.Focus.Report(true);
+        game.Host.SettleAds();
     }
 
     private sealed class SettableClock(DateTimeOffset start) : TimeProvider

@@ -177,6 +177,81 @@ public class CardFormTests
     }
 
     [Fact]
+    public void Back_returns_to_the_payment_choice_for_the_same_package()
+    {
+        using var game = new DepositGame();
+        game.Choose(2, "CreditCard");
+        game.Fill(DepositGame.ValidCard);
+        game.Click(DepositGame.Form + "/Back");
+        game.Host.RunFor(1f);
+
+        Assert.False(game.Shown(DepositGame.Form));
+        Assert.True(game.Shown("Canvas/DepositShop"));
+        Assert.True(game.Shown("Canvas/ConfirmWindow"));
+        Assert.Equal("2,000", game.Text("Canvas/ConfirmWindow/Card/DepositAmount"));
+
+        // The choice works as before: the card form again, for the same package and empty.
+        game.Click("Canvas/ConfirmWindow/Card/CreditCard");
+        game.Host.RunFor(0.6f);
+        Assert.True(game.Shown(DepositGame.Form));
+        Assert.Equal("2000", game.Text(DepositGame.Form + "/Summary/DepositAmount/Text"));
+        Assert.Equal("$20", game.Text(DepositGame.Form + "/Summary/Price/Text"));
+        Assert.Equal("", game.Field("CardNumber").Text);
+    }
+
+    private const string PageReply = """{"status":1,"data":{"step":"webview","url":"https://127.0.0.1/pay","order_no":"N-77"}}""";
+
+    public static TheoryData<string, string> Endings => new()
+    {
+        { "declined", " 2 Error! The card was declined." },
+        { "refused", Game.Deposit.RefusedPrefix + "cvc must be 3 or 4 digits." },
+        { "lost", Game.Deposit.SendFailedMessage },
+        { "cancelled on the page", Game.Deposit.CancelledMessage },
+        { "failed on the page", Game.Deposit.PageFailedMessage },
+        { "page closed with its button", Game.Deposit.CancelledMessage },
+        { "page closed with Escape", Game.Deposit.CancelledMessage },
+        { "paid", "complete! +500 coins" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void Only_a_paid_order_clears_the_card_entries_every_other_ending_keeps_the_form_as_filled(string ending, string told)
+    {
+        using var game = OpenForm();
+        game.Center.Reply = ending switch
+        {
+            "declined" => (200, """{"status":2,"error":{"message":"The card was declined."}}"""),
+            "refused" => (400, """{"status":0,"error":{"code":"invalid_order","message":"cvc must be 3 or 4 digits."}}"""),
+            "lost" => (500, "{}"),
+            "paid" => (200, """{"status":1,"data":{"step":"complete"}}"""),
+            _ => (200, PageReply),
+        };
+        game.Fill(DepositGame.ValidCard);
+        game.Click(Confirm);
+        if (ending.Contains("page", StringComparison.Ordinal))
+        {
+            Assert.True(game.Await(() => game.Host.WebViews.Current is not null));
+            game.Host.RunFor(1f);
+            switch (ending)
+            {
+                case "cancelled on the page": game.Host.WebViews.Started("https://127.0.0.1/payment/cancel"); break;
+                case "failed on the page": game.Host.WebViews.Started("https://127.0.0.1/payment/error"); break;
+                case "page closed with its button": game.Host.Click(game.Find("Web view/Frame/Close")); break;
+                default: game.Host.Press(Key.Escape); break;
+            }
+        }
+        Assert.True(game.Await(() => game.Warning == told), $"told '{game.Warning}'");
+        game.Host.RunFor(0.6f);
+
+        var paid = ending == "paid";
+        Assert.Equal(!paid, game.Shown(DepositGame.Form));
+        string[] kept = ["4111111111111111", "12/25", "9876", "Ada", "Lovelace", "ada@example.com"];
+        string[] names = ["CardNumber", "Expiry", "Cvc", "FirstName", "LastName", "Email"];
+        for (var i = 0; i < names.Length; i++) Assert.Equal(paid ? "" : kept[i], game.Field(names[i]).Text);
+        Assert.Equal(paid ? "" : "$5", game.Text(DepositGame.Form + "/Summary/Price/Text"));
+    }
+
+    [Fact]
     public void While_an_order_is_on_its_way_confirm_shows_it_and_takes_no_second_one_then_a_lost_order_is_told_and_can_be_retried()
     {
         using var game = OpenForm();

@@ -45,6 +45,9 @@ public sealed class GameManager : Component
     /// <summary>True while a run in play is paused: game time, the rings, the power-ups' timers and ball flights stand still.</summary>
     public bool IsPaused { get; private set; }
 
+    /// <summary>True from PLAY until the scene is left: the play screen is open, its run going, paused, won or lost.</summary>
+    public bool IsRunInProgress => gameplay is { Object.ActiveInHierarchy: true };
+
     public static GameManager Instance { get => Single.Current!; private set => Single.Current = value; }
     private static readonly SingleInstance<GameManager> Single = new();
 

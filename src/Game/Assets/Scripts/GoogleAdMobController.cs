@@ -29,6 +29,13 @@ public sealed class GoogleAdMobController : Component
     private const string PaidFormat = "{0} (currency: {1}, value: {2}";
     private const string MeterFormat = "{0:0.} fps";
 
+    /// <summary>
+    /// The shortest time between two app-open ads. A desktop window is minimised and restored far more often than a
+    /// phone's app is left: an hour lets a play session of some minutes meet one at most, and a player who comes back
+    /// after a break still sees one.
+    /// </summary>
+    public static readonly TimeSpan AppOpenInterval = TimeSpan.FromHours(1);
+
     public TimeSpan APPOPEN_TIMEOUT = TimeSpan.FromHours(4);
     public DateTimeOffset? appOpenExpireTime;
     public AppOpenAd? appOpenAd;
@@ -59,6 +66,8 @@ public sealed class GoogleAdMobController : Component
 
     private int _shownRate = -1;
     private MobileAds _ads = null!;
+    // When the last app-open ad was shown, on the wall clock; absent until the first.
+    private DateTimeOffset? _appOpenShownAt;
 
     protected override void OnCreated()
     {
@@ -277,6 +286,7 @@ public sealed class GoogleAdMobController : Component
         var shown = appOpenAd!;
         // No longer held, so the next load does not destroy it while it is on screen; its closed handler releases it.
         appOpenAd = null;
+        _appOpenShownAt = World.WallClock.GetUtcNow();
         shown.Show();
         RequestAndLoadAppOpenAd();
     }
@@ -288,12 +298,20 @@ public sealed class GoogleAdMobController : Component
         appOpenAd = null;
     }
 
+    /// <summary>
+    /// Coming back to the foreground shows the held app-open ad, unless a run is being played (the ad would cover it)
+    /// or the last one showed less than <see cref="AppOpenInterval"/> ago.
+    /// </summary>
     public void OnAppStateChanged(AppState state)
     {
         World.Log.Info("App State is " + state);
         _ads.RunOnMainThread(() =>
         {
-            if (state == AppState.Foreground) ShowAppOpenAd();
+            if (state == AppState.Foreground && !RunInProgress && !WithinAppOpenInterval) ShowAppOpenAd();
         });
     }
+
+    private static bool RunInProgress => GameManager.Instance is { IsDestroyed: false } manager && manager.IsRunInProgress;
+
+    private bool WithinAppOpenInterval => _appOpenShownAt is { } shownAt && World.WallClock.GetUtcNow() - shownAt < AppOpenInterval;
 }

@@ -49,6 +49,10 @@ public sealed class Deposit : Component
     // True while a card order is on its way: the confirm button shows it and takes no second order.
     private bool _sending;
 
+    // The package the form was last opened for, as the shop passed it: BACK returns to its payment choice.
+    private string _openedCoins = "";
+    private string _openedPrice = "";
+
     protected override bool WantsUpdate => false;
 
     protected override void OnCreated() => Instance = this;
@@ -66,7 +70,7 @@ public sealed class Deposit : Component
         if (depositAmountText is not null) depositAmountText.ReadOnly = true;
         if (amount is not null) amount.ReadOnly = true;
         vaildDate?.OnEndEdit.AddListener(onValueChange);
-        backButton?.OnClick.AddListener(CloseDepositPanel);
+        backButton?.OnClick.AddListener(BackToPaymentChoice);
         CloseDepositPanel();
     }
 
@@ -81,6 +85,7 @@ public sealed class Deposit : Component
     public void OpenDepositPanel(string depositAmount, string payamount, int type)
     {
         Panels.Show(DepositPanel);
+        (_openedCoins, _openedPrice) = (depositAmount, payamount);
         confirmButton?.OnClick.RemoveListener(CheckCreditCardData);
         if (depositAmountText is not null) depositAmountText.Text = depositAmount;
         if (amount is not null) amount.Text = "$" + payamount;
@@ -93,6 +98,18 @@ public sealed class Deposit : Component
         foreach (var field in (ReadOnlySpan<InputField?>)[amount, cardNumber, vaildDate, cvc, firstName, lastName, email])
             if (field is not null) field.Text = "";
         Panels.Hide(DepositPanel);
+    }
+
+    /// <summary>
+    /// BACK: the form closes as <see cref="CloseDepositPanel"/> does, and the shop's payment choice for the same package
+    /// comes back, so the player can pay another way or pick another package instead of leaving the shop.
+    /// </summary>
+    public void BackToPaymentChoice()
+    {
+        CloseDepositPanel();
+        if (Shop.Instance is not { IsDestroyed: false } shop) return;
+        shop.OpenShopPanel();
+        shop.OpenConfirmWindow(_openedCoins, _openedPrice);
     }
 
     /// <summary>The confirm button's check: the first empty or malformed field is named in a warning and nothing is sent.</summary>
@@ -218,22 +235,17 @@ public sealed class Deposit : Component
     }
 
     /// <summary>
-    /// What the player is told of a payment's outcome, and what the screens do with it: paid closes the form and the
-    /// shop (the coin counter rolls the coins in, as for every gain); a declined or failed payment and a cancelled page
-    /// clear the card entries (the form never stays filled after a settled payment); a refusal or a lost order keeps
-    /// them, to be corrected or sent again. An opened page says nothing: the page is in front.
+    /// What the player is told of a payment's outcome, and what the screens do with it: paid closes the form, clearing
+    /// the card entries, and the shop (the coin counter rolls the coins in, as for every gain); any other outcome
+    /// (declined, failed, cancelled or closed on the page, refused, lost) keeps the form as it was filled, to be
+    /// corrected or sent again. An opened page says nothing: the page is in front.
     /// </summary>
     public void Told(PaymentOutcome outcome)
     {
-        switch (outcome.Result)
+        if (outcome.Result == PaymentResult.Paid)
         {
-            case PaymentResult.Paid:
-                CloseDepositPanel();
-                Shop.Instance?.CloseShopPanel();
-                break;
-            case PaymentResult.Failed or PaymentResult.Cancelled:
-                ClearCardEntries();
-                break;
+            CloseDepositPanel();
+            Shop.Instance?.CloseShopPanel();
         }
         if (Message(outcome) is { Length: > 0 } text) Warn(text);
     }
@@ -254,13 +266,6 @@ public sealed class Deposit : Component
     };
 
     private static string WithReason(string text, string reason) => reason.Length == 0 ? text : text + " " + reason;
-
-    /// <summary>Clears what the player typed of the card, keeping the form and its amounts.</summary>
-    private void ClearCardEntries()
-    {
-        foreach (var field in (ReadOnlySpan<InputField?>)[cardNumber, vaildDate, cvc, firstName, lastName, email])
-            if (field is not null) field.Text = "";
-    }
 
     private void ShowSending(bool sending)
     {
