@@ -31,7 +31,7 @@ internal sealed class GameWindow : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly SoundRecording? _sound;
     private int _shots;
-    private TimeSpan _screenRead = TimeSpan.MinValue;
+    private TimeSpan _screenRead = -ScreenSettles;
 
     /// <summary>
     /// Starts the game with its own empty data folder (or the one given), and <paramref name="arguments"/> after the
@@ -294,6 +294,7 @@ internal sealed class GameWindow : IDisposable
         {
             var shot = Capture(name);
             var held = condition(shot);
+            if (held) _screenRead = Now;
             if (held || clock.Elapsed > limit) return (held, shot);
             // Only the picture that settled the wait is kept.
             File.Delete(shot.Path);
@@ -317,15 +318,15 @@ internal sealed class GameWindow : IDisposable
             found = words.FirstOrDefault(w => text.Contains(w, StringComparison.OrdinalIgnoreCase));
             return found is not null;
         });
-        if (found is not null) _screenRead = Now;
         return (found, shot, text);
     }
 
     /// <summary>
-    /// A screen whose words were just read may still be popping in, and takes no press until it has settled: a player
-    /// who reads it presses a moment later, and so do the taps and clicks sent here.
+    /// A screen just seen (its words read, or a picture waited for) may still be popping in, and takes no press until
+    /// it has settled: a player who sees it presses a moment later, and so do the taps and clicks sent here. A tap aimed
+    /// by time (at a turning ring) waits here before it takes its picture.
     /// </summary>
-    private void WaitForScreenToSettle()
+    public void WaitForScreenToSettle()
     {
         var wait = _screenRead + ScreenSettles - Now;
         if (wait > TimeSpan.Zero) Thread.Sleep(wait);

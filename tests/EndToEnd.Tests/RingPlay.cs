@@ -75,6 +75,8 @@ internal sealed class RingPlay(GameWindow game, ITestOutputHelper output)
     /// </summary>
     public Screenshot TapFromBlack(RingView ring, float spin, float offset, string name)
     {
+        // The tap would wait for the screen after the aim was taken; the aim waits first instead.
+        game.WaitForScreenToSettle();
         var shot = game.Capture(name);
         var black = ring.BlackAngle(shot);
         Assert.True(black is not null, $"No black piece was found on the ring in {shot.Path}.");
