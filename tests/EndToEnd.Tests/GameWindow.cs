@@ -374,6 +374,13 @@ internal sealed record GameLauncher(string File, IReadOnlyList<string> Leading, 
     public static GameLauncher Default => System.Environment.GetEnvironmentVariable("RINGBREAK_GAME") is { Length: > 0 } published
         ? new(published, [])
         : new("dotnet", [Path.Combine(AppContext.BaseDirectory, "Ringbreak.dll")]);
+
+    /// <summary>
+    /// The same game with a signal ("INT", say) at its default handling. A signal ignored when a program starts is
+    /// inherited that way (SIGINT and SIGQUIT by whatever a script starts in the background, SIGHUP under nohup), and
+    /// the game rightly leaves it ignored; env resets it and execs the game, which keeps env's process id.
+    /// </summary>
+    public GameLauncher WithDefaultSignal(string signal) => new("env", [$"--default-signal={signal}", File, .. Leading], OwnDataFolder);
 }
 
 /// <summary>A rectangle of the UI's 1080×1920 reference space.</summary>

@@ -127,7 +127,9 @@ public sealed class GameWindowTests(ITestOutputHelper output)
     {
         using var disk = new TinyDisk(8192);
         var database = Path.Combine(disk.Path, Engine.Storage.SqlitePreferences.FileName);
-        using (var game = new GameWindow($"{nameof(ASignalEndsTheGameAsClosingItsWindowDoes_WithTheFinalSave)}-{signal}", seed: 7, disk.Path))
+        // The signal at its default handling, as a terminal or a session leaves it, whatever this test run inherited.
+        var launcher = GameLauncher.Default.WithDefaultSignal(signal);
+        using (var game = new GameWindow($"{nameof(ASignalEndsTheGameAsClosingItsWindowDoes_WithTheFinalSave)}-{signal}", seed: 7, disk.Path, launcher: launcher))
         {
             var menu = game.WaitForText("menu", StartLimit, PlayButton, "PLAY");
             Assert.True(menu.Found is not null, $"The main menu did not show ({menu.Shot.Path}).");

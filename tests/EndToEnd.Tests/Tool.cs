@@ -7,8 +7,12 @@ internal static class Tool
 {
     private static readonly TimeSpan DefaultLimit = TimeSpan.FromSeconds(20);
 
+    // OpenMP's threads (tesseract's) spin for cores a loaded machine has not got: a small crop then takes up to half a
+    // minute to read instead of a fifth of a second.
+    private static readonly IReadOnlyDictionary<string, string> OneThread = new Dictionary<string, string> { ["OMP_THREAD_LIMIT"] = "1" };
+
     /// <summary>Runs a tool to its end and returns its standard output; a non-zero exit or a stall throws with what it printed.</summary>
-    public static string Run(string file, params string[] args) => Run(file, args, DefaultLimit);
+    public static string Run(string file, params string[] args) => Run(file, args, DefaultLimit, OneThread);
 
     public static string Run(string file, IReadOnlyList<string> args, TimeSpan limit, IReadOnlyDictionary<string, string>? environment = null)
     {
