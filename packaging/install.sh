@@ -81,8 +81,28 @@ entry_text=$(mktemp)
 trap 'rm -f "$launcher_text" "$entry_text"; write_manifest' EXIT
 printf '#!/usr/bin/env bash\nexec %q "$@"\n' "$game_dir/Ringbreak" >"$launcher_text"
 put "$launcher_text" "$launcher" 755
-# The menu may not have ~/.local/bin on its PATH: the entry names the launcher by its full path.
-sed "s|^Exec=.*|Exec=\"$launcher\"|" "$here/ringbreak.desktop" >"$entry_text"
+# The menu may not have ~/.local/bin on its PATH: the entry names the launcher by its full path, quoted as desktop
+# entries quote an argument (a backslash before " ` $ and \ inside the quotes, % doubled), then escaped as their
+# values are (each \ doubled, a line break or tab as \n or \t), so any home folder's name comes through.
+exec_argument() {
+    local text=$1
+    text=${text//\\/\\\\}
+    text=${text//\"/\\\"}
+    text=${text//\`/\\\`}
+    text=${text//\$/\\\$}
+    text=${text//%/%%}
+    text="\"$text\""
+    text=${text//\\/\\\\}
+    text=${text//$'\n'/\\n}
+    text=${text//$'\t'/\\t}
+    text=${text//$'\r'/\\r}
+    printf '%s' "$text"
+}
+exec_line="Exec=$(exec_argument "$launcher")"
+while IFS= read -r line; do
+    [[ $line == Exec=* ]] && line=$exec_line
+    printf '%s\n' "$line"
+done <"$here/ringbreak.desktop" >"$entry_text"
 put "$entry_text" "$entry" 644
 
 echo "install: Ringbreak $("$game_dir/Ringbreak" --version | sed 's/^Ringbreak //') is installed in $game_dir"

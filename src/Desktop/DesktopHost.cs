@@ -384,7 +384,8 @@ internal sealed unsafe class DesktopHost : IDisposable
         if (_screenshotRequest is { } path)
         {
             _screenshotRequest = null;
-            Screenshot.Save(path, _log);
+            // Without a screenshot option, the picture is F9's, in the data folder's screenshots/.
+            Screenshot.Save(path, _log, ownerOnly: _options.ScreenshotPath is null);
         }
         Raylib.EndDrawing();
     }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using System.Text;
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
 using Xunit.Abstractions;
@@ -77,7 +78,8 @@ public sealed partial class ReleaseTests(ReleaseTests.Release release, ITestOutp
     [Fact]
     public void Install_puts_the_game_under_local_and_uninstall_takes_exactly_that_away_keeping_the_players_data()
     {
-        var home = Directory.CreateDirectory(Path.Combine(_root, "home")).FullName;
+        // A home whose name holds every character a desktop entry or a shell treats specially.
+        var home = Directory.CreateDirectory(Path.Combine(_root, "home of a&b|c\"d$e%f`g\\h'i")).FullName;
         // Things of the player's that must come through: coins bought with money, and another program's menu entry.
         var coins = Path.Combine(home, ".local", "share", "Ringbreak", "preferences.db");
         Directory.CreateDirectory(Path.GetDirectoryName(coins)!);
@@ -94,7 +96,10 @@ public sealed partial class ReleaseTests(ReleaseTests.Release release, ITestOutp
         var share = Path.Combine(home, ".local", "share");
         var launcher = Path.Combine(home, ".local", "bin", "ringbreak");
         Assert.True(File.Exists(Path.Combine(share, "ringbreak-game", "Ringbreak")), output);
-        Assert.Contains($"Exec=\"{launcher}\"", File.ReadAllLines(Path.Combine(share, "applications", "ringbreak.desktop")));
+        var entry = Path.Combine(share, "applications", "ringbreak.desktop");
+        var exec = Assert.Single(File.ReadAllLines(entry), line => line.StartsWith("Exec=", StringComparison.Ordinal));
+        Assert.Equal([launcher], ExecArguments(exec["Exec=".Length..]));
+        Tool.Run("desktop-file-validate", entry);
         foreach (var size in new[] { 48, 128, 256 })
             Assert.Equal((size, size), PngSize(Path.Combine(share, "icons", "hicolor", $"{size}x{size}", "apps", "ringbreak.png")));
         var (launched, version) = release.Shell(launcher, env, "--version");
@@ -110,6 +115,37 @@ public sealed partial class ReleaseTests(ReleaseTests.Release release, ITestOutp
         Assert.True(code == 0, $"uninstall.sh exit code {code}: {output}");
         Assert.Equal(before, Tree(home));
         Assert.Equal("coins", File.ReadAllText(coins));
+    }
+
+    /// <summary>
+    /// The arguments a desktop entry's Exec value stands for, read as the desktop entry format reads them: first the
+    /// value's own escapes (\\, \s, \n, \t, \r), then the quoting (inside double quotes a backslash takes the next
+    /// character as it is), then %% as a literal %. Any other field code fails the test.
+    /// </summary>
+    private static List<string> ExecArguments(string value)
+    {
+        var text = new StringBuilder();
+        for (var i = 0; i < value.Length; i++)
+        {
+            if (value[i] != '\\') { text.Append(value[i]); continue; }
+            text.Append(value[++i] switch { '\\' => '\\', 's' => ' ', 'n' => '\n', 't' => '\t', 'r' => '\r', var other => throw new FormatException($"\\{other} in {value}") });
+        }
+        var arguments = new List<string>();
+        var argument = new StringBuilder();
+        var quoted = false;
+        var unescaped = text.ToString();
+        for (var i = 0; i < unescaped.Length; i++)
+        {
+            var c = unescaped[i];
+            if (quoted && c == '\\') argument.Append(unescaped[++i] is '"' or '`' or '$' or '\\' ? unescaped[i] : throw new FormatException($"\\{unescaped[i]} in quotes in {value}"));
+            else if (c == '"') quoted = !quoted;
+            else if (c == ' ' && !quoted) { arguments.Add(argument.ToString()); argument.Clear(); }
+            else if (c == '%') argument.Append(unescaped[++i] == '%' ? '%' : throw new FormatException($"A field code in {value}"));
+            else argument.Append(c);
+        }
+        Assert.False(quoted, $"An unclosed quote in {value}");
+        arguments.Add(argument.ToString());
+        return arguments;
     }
 
     /// <summary>Every file and folder under <paramref name="folder"/>, relative and sorted.</summary>

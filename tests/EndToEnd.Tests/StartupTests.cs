@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Microsoft.Data.Sqlite;
 
 namespace Ringbreak.EndToEnd.Tests;
@@ -67,6 +68,37 @@ public sealed class StartupTests : IDisposable
         var (code, output) = Run("--settings", settings, "--data-dir", Path.Combine(_root, "data"), "--frames", "5");
         Assert.True(code == 0, $"exit code {code}: {output}");
         Assert.Contains($"The deployment settings {settings} are not a regular file", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    [UnsupportedOSPlatform("windows")]
+    public void The_data_folder_what_the_game_keeps_there_and_F9s_screenshots_are_the_players_alone()
+    {
+        // An earlier game's folder, readable by every account.
+        var data = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
+        const UnixFileMode everyone = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute |
+                                      UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        File.SetUnixFileMode(data, everyone);
+        using var game = new GameWindow(nameof(The_data_folder_what_the_game_keeps_there_and_F9s_screenshots_are_the_players_alone), seed: 1, dataFolder: data);
+        var menu = game.WaitForText("menu", RingPlay.StartLimit, RingPlay.PlayButton, "PLAY");
+        Assert.True(menu.Found is not null, $"The main menu did not show ({menu.Shot.Path}).");
+
+        game.Key("F9");
+        // The game logs the picture once it is written and its mode set.
+        var deadline = DateTime.UtcNow + RingPlay.ScreenLimit;
+        while (!game.Output().Contains("Screenshot saved to", StringComparison.Ordinal) && DateTime.UtcNow < deadline) Thread.Sleep(100);
+
+        Assert.Single(Directory.EnumerateFiles(Path.Combine(data, "screenshots"), "*.png"));
+        var entries = Directory.EnumerateFileSystemEntries(data, "*", SearchOption.AllDirectories).Prepend(data).ToList();
+        Assert.Contains(Path.Combine(data, "ringbreak.log"), entries);
+        Assert.Contains(Path.Combine(data, "preferences.db"), entries);
+        foreach (var entry in entries)
+        {
+            var expected = Directory.Exists(entry)
+                ? UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+                : UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            Assert.True(File.GetUnixFileMode(entry) == expected, $"{entry} is {File.GetUnixFileMode(entry)}");
+        }
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
+using Ringbreak.Engine.Storage;
 
 namespace Ringbreak.Engine.Services;
 
@@ -56,14 +57,16 @@ public static class DeviceIdentity
         var path = Path.Combine(dataFolder, GeneratedIdFileName);
         if (File.Exists(path))
         {
+            OwnerOnly.Tighten(path);
             var kept = File.ReadAllText(path).Trim();
             if (kept.Length > 0) return kept;
         }
-        Directory.CreateDirectory(dataFolder);
+        OwnerOnly.CreateFolder(dataFolder);
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         // Written to a side file and moved into place, so a crash never leaves a half-written id that would change the player.
         var temporary = path + ".tmp";
-        File.WriteAllText(temporary, id);
+        using (var file = OwnerOnly.Open(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            file.Write(Encoding.ASCII.GetBytes(id));
         File.Move(temporary, path, overwrite: true);
         return id;
     }

@@ -1,4 +1,5 @@
 using System.Text;
+using Ringbreak.Engine.Storage;
 
 namespace Ringbreak.Engine.Services;
 
@@ -72,7 +73,8 @@ public sealed class ConsoleLogSink : ILogSink
 /// Appends lines to a file, each written through at once so that a crash keeps what was logged. The file is capped:
 /// a line that would take it past <see cref="LimitBytes"/> first moves it to "&lt;name&gt;.1" (replacing the older one)
 /// and starts a fresh file, so hours of play never take more than twice the cap (and a line). A line that cannot be
-/// written (a full disk) is dropped: logging never stops the game.
+/// written (a full disk) is dropped: logging never stops the game. Both files are the player's alone
+/// (<see cref="OwnerOnly"/>): the lines hold order numbers and the player id.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -88,8 +90,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(limitBytes);
         _path = Path.GetFullPath(path);
         LimitBytes = limitBytes;
-        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        OwnerOnly.CreateFolder(Path.GetDirectoryName(_path)!);
         _file = Open(_path);
+        OwnerOnly.Tighten(_path + ".1");
     }
 
     /// <summary>Opens the sink, or returns null and says why in <paramref name="problem"/>, for the host to warn once and go on without it.</summary>
@@ -154,5 +157,5 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     // Unbuffered: each line reaches the file in one write, and a failed one leaves nothing queued to go out later.
     private static FileStream Open(string path) =>
-        new(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        OwnerOnly.Open(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
 }

@@ -16,14 +16,14 @@ public static class DataFolder
     public static SystemKind ThisSystem =>
         OperatingSystem.IsWindows() ? SystemKind.Windows : OperatingSystem.IsMacOS() ? SystemKind.MacOS : SystemKind.Unix;
 
-    /// <summary>Finds the data folder and creates it if it is missing.</summary>
+    /// <summary>Finds the data folder and creates it if it is missing, as the player's alone (<see cref="OwnerOnly"/>).</summary>
     public static string Resolve(string? hostFolder = null)
     {
         var folder = Locate(hostFolder, ThisSystem,
             Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
             Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData));
-        Directory.CreateDirectory(folder);
+        OwnerOnly.CreateFolder(folder);
         return folder;
     }
 

@@ -21,6 +21,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// </summary>
     internal const int BusySeconds = 3;
 
+    private static readonly string[] SideFiles = ["-wal", "-shm", "-journal"];
+
     private const string IntKind = "int";
     private const string TextKind = "text";
 
@@ -54,9 +56,14 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             Pooling = false,
             DefaultTimeout = busySeconds,
         }.ToString());
+        // What a crash left beside the database keeps its mode when SQLite opens it again.
+        foreach (var side in SideFiles) OwnerOnly.Tighten(DatabasePath + side);
         try
         {
             _connection.Open();
+            // Still empty if SQLite has just made it, and the player's alone before anything is written: the
+            // write-ahead log and its index take the database's mode.
+            OwnerOnly.Tighten(DatabasePath);
             Prepare();
         }
         catch (SqliteException e)
