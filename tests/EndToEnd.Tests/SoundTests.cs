@@ -50,6 +50,8 @@ public sealed class SoundTests(ITestOutputHelper output)
         output.WriteLine($"a white piece broken: hit {hit.Score:0.000}, {hit.At:0.00} s into the stretch from the tap");
         Assert.True(hit.Score >= ClipFound, $"No hit was heard when a white piece broke: best {hit.Score:0.000}.");
 
+        // The stretch listened to starts when the tap can go, not while the aim waits for the broken piece's picture to settle.
+        game.WaitForScreenToSettle();
         var beforeWin = game.Now;
         play.TapFromBlack(ring, spin, 180f, "aim-hole");
         var won = game.WaitForText("won", ScreenLimit, ResultTitle, "COMPLETE", "FAILED");
