@@ -13,6 +13,7 @@ using Ringbreak.Testing;
 // the decoder's too) with the gen2 collections of 300 frames, and memory over open/close cycles ("--cycles N", 20 by default). "--hold" shows one page until the process is
 // killed (to check that no browser outlives it). "--opens N" (bench/page-opens.sh) opens and closes the page N times
 // and prints the memory and descriptors after each close. Run under a display: DISPLAY=:95 dotnet run -c Release.
+
 // The game's own native-heap and renderer settings, made before anything else starts, as the game makes them.
 NativeHeap.KeepFreedMemory();
 SoftwareRendererThreads.Limit();
@@ -41,7 +42,7 @@ host.Run();
 
 if (opensAt >= 0)
 {
-    OpenAndClose(world, host, server.Url("/"), opens);
+    OpenAndClose(world, host, server.Url("/"), new Uri(server.Url("/")).Port, opens);
     return;
 }
 
@@ -111,7 +112,7 @@ Console.WriteLine($"game process resident after cycle 1 / {middle} / {cycles}: {
 // until its page has painted and for a while after, hidden, destroyed a frame later, then some seconds of the game
 // alone. After each close: the game's resident memory and open descriptors, and the browser's processes and their
 // proportional set size (shared pages counted once across them).
-static void OpenAndClose(Runtime world, DesktopHost host, string url, int opens)
+static void OpenAndClose(Runtime world, DesktopHost host, string url, int serverPort, int opens)
 {
     world.TargetFrameRate = 120;
     var payment = world.CreateObject("payment");
@@ -136,9 +137,9 @@ static void OpenAndClose(Runtime world, DesktopHost host, string url, int opens)
         RunFor(host, 3);
         var (processes, pss) = BrowserMemory();
         resident.Add(Process.GetCurrentProcess().WorkingSet64 / 1048576.0);
-        descriptors.Add(Directory.GetFiles("/proc/self/fd").Length);
+        descriptors.Add(Descriptors(serverPort));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"open {open,2}: game {resident[^1],6:0.0} MiB resident ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0,5:0.0} MiB of it the managed heap's), " +
+            $"open {open,2}: game {resident[^1],6:0.0} MiB resident (managed heap {GC.GetTotalMemory(false) / 1048576.0,5:0.0} MiB), " +
             $"{descriptors[^1],4} descriptors; browser {processes} processes, {pss / 1024.0,6:0.0} MiB"));
     }
     var settled = Math.Min(5, opens) - 1;
@@ -151,6 +152,34 @@ static void RunFor(DesktopHost host, double seconds)
 {
     var clock = Stopwatch.StartNew();
     while (clock.Elapsed.TotalSeconds < seconds) host.Run();
+}
+
+// The process's open descriptors, less the connections of the page server: that one is the bench's own, where the
+// game's pages come from the payment center, another process.
+static int Descriptors(int serverPort)
+{
+    var server = new HashSet<string>();
+    foreach (var table in new[] { "/proc/self/net/tcp", "/proc/self/net/tcp6" })
+        foreach (var line in File.ReadLines(table).Skip(1))
+        {
+            // "sl local_address rem_address st ... uid timeout inode": the local port in hexadecimal after the colon.
+            var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (int.Parse(fields[1][(fields[1].IndexOf(':') + 1)..], NumberStyles.HexNumber, CultureInfo.InvariantCulture) == serverPort)
+                server.Add($"socket:[{fields[9]}]");
+        }
+    var count = 0;
+    foreach (var descriptor in Directory.GetFiles("/proc/self/fd"))
+    {
+        try
+        {
+            if (!server.Contains(new FileInfo(descriptor).LinkTarget ?? "")) count++;
+        }
+        catch (IOException)
+        {
+            // Closed meanwhile.
+        }
+    }
+    return count;
 }
 
 // The processes under this one (the browser and its helpers) and the sum of their proportional set sizes in KiB.
