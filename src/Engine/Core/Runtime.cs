@@ -8,6 +8,7 @@ using Ringbreak.Engine.Services;
 using Ringbreak.Engine.Storage;
 using Ringbreak.Engine.Tweening;
 using Ringbreak.Engine.UI;
+using Ringbreak.Engine.Web;
 
 namespace Ringbreak.Engine;
 
@@ -104,6 +105,8 @@ public sealed class Runtime
     public InputQueue Input { get; }
     public UiSystem Ui { get; }
     public CameraRig Cameras { get; }
+    /// <summary>The frame buffers and texture the world's web views hand on from one page to the next.</summary>
+    internal WebFrameStore WebFrames { get; } = new();
 
     /// <summary>Frames per second the game asks the host for.</summary>
     public int TargetFrameRate { get; set; } = 60;

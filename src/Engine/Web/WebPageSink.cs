@@ -4,12 +4,14 @@ namespace Ringbreak.Engine.Web;
 /// Where a page session reports, from any thread: events are posted to the main thread and raised there on the view
 /// (dropped once it is destroyed); frames wait in a slot from which the view takes the latest one each frame. The
 /// slot recycles its buffers: three are in use at most (one being filled, the latest, one being copied by the view),
-/// so once those exist a page that keeps painting allocates nothing.
+/// so once those exist a page that keeps painting allocates nothing. Once the view is destroyed its buffers go to the
+/// world's <see cref="WebFrameStore"/>, for the next page, as does a frame the page was still decoding.
 /// </summary>
 public sealed class WebPageSink
 {
     private readonly WebView _view;
     private readonly MainThreadQueue _mainThread;
+    private readonly WebFrameStore _store;
     private readonly Lock _gate = new();
     private byte[]? _latest;
     private int _latestWidth;
@@ -18,10 +20,11 @@ public sealed class WebPageSink
     private readonly byte[]?[] _spares = new byte[]?[2];
     private volatile bool _detached;
 
-    internal WebPageSink(WebView view, MainThreadQueue mainThread)
+    internal WebPageSink(WebView view, MainThreadQueue mainThread, WebFrameStore store)
     {
         _view = view;
         _mainThread = mainThread;
+        _store = store;
     }
 
     /// <summary>True once the view is destroyed: a session may stop its work, nothing it reports is raised any more.</summary>
@@ -52,7 +55,7 @@ public sealed class WebPageSink
                 return spare;
             }
         }
-        return new byte[length];
+        return _store.TakeBuffer(length) ?? new byte[length];
     }
 
     /// <summary>A whole frame, rows top to bottom, RGBA; it replaces one the view has not taken yet.</summary>
@@ -61,6 +64,11 @@ public sealed class WebPageSink
         if (rgba.Length != width * height * 4) throw new ArgumentException($"A {width}×{height} frame has {width * height * 4} bytes, not {rgba.Length}.", nameof(rgba));
         lock (_gate)
         {
+            if (_detached)
+            {
+                _store.KeepBuffer(rgba);
+                return;
+            }
             if (_latest is not null) KeepSpare(_latest);
             _latest = rgba;
             _latestWidth = width;
@@ -82,7 +90,11 @@ public sealed class WebPageSink
 
     internal void ReturnFrame(byte[] rgba)
     {
-        lock (_gate) KeepSpare(rgba);
+        lock (_gate)
+        {
+            if (_detached) _store.KeepBuffer(rgba);
+            else KeepSpare(rgba);
+        }
     }
 
     /// <summary>Keeps a free buffer, in place of one of another size (the page was resized) if need be.</summary>
@@ -97,7 +109,21 @@ public sealed class WebPageSink
         _spares[slot] = rgba;
     }
 
-    internal void Detach() => _detached = true;
+    /// <summary>The view is gone: nothing more is raised, and its buffers go to the store.</summary>
+    internal void Detach()
+    {
+        lock (_gate)
+        {
+            _detached = true;
+            if (_latest is not null) _store.KeepBuffer(_latest);
+            _latest = null;
+            for (var i = 0; i < _spares.Length; i++)
+            {
+                if (_spares[i] is { } spare) _store.KeepBuffer(spare);
+                _spares[i] = null;
+            }
+        }
+    }
 
     private void Post(Action raise)
     {

@@ -191,7 +191,7 @@ public sealed class WebView : Component
 
     protected override void OnCreated()
     {
-        _sink = new WebPageSink(this, World.MainThread);
+        _sink = new WebPageSink(this, World.MainThread, World.WebFrames);
         BuildOverlay();
     }
 
@@ -237,6 +237,9 @@ public sealed class WebView : Component
         _sink?.Detach();
         _session?.Dispose();
         _session = null;
+        // Its pixels are never shown again: the next view's first frame replaces them before its sprite is set.
+        if (_texture is not null) World.WebFrames.KeepTexture(_texture);
+        _texture = null;
         _overlay?.Destroy();
         _overlay = null;
     }
@@ -374,7 +377,7 @@ public sealed class WebView : Component
         if (_sink is null || _page is null || !_sink.TryTakeFrame(out var rgba, out var width, out var height)) return;
         if (_texture is null || _texture.Width != width || _texture.Height != height)
         {
-            _texture = new Texture2D(width, height) { Mipmapped = false };
+            _texture = World.WebFrames.TakeTexture(width, height) ?? new Texture2D(width, height) { Mipmapped = false };
             _page.Sprite = new Sprite("Web page", _texture);
             _page.Color = Color.White;
         }

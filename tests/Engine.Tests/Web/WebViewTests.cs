@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ringbreak.Engine.Hosting;
 using Ringbreak.Engine.Input;
+using Ringbreak.Engine.Rendering;
 using Ringbreak.Engine.Services;
 using Ringbreak.Engine.UI;
 using Ringbreak.Engine.Web;
@@ -72,6 +73,43 @@ public class WebViewTests
         {
             var rgba = sink.RentFrame(540, 960);
             buffers.Add(rgba);
+            sink.FrameReady(rgba, 540, 960);
+        }
+    }
+
+    [Fact]
+    public void Pages_opened_and_closed_again_and_again_take_over_the_frame_buffers_and_texture_of_the_page_before()
+    {
+        var buffers = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+        var textures = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
+        for (var open = 0; open < 10; open++)
+        {
+            var view = NewView();
+            view.Load(PageUrl);
+            view.Show(false, WebViewEdge.None, 0f);
+            var sink = _host.WebViews.Current!.Sink;
+            // Each page's first frame is its own, whatever the texture showed before.
+            var shade = (byte)(open * 20);
+            for (var frame = 0; frame < 4; frame++) Deliver(sink, shade);
+            _host.Step();
+            var texture = Assert.Single(OverlayItems(), i => i.Sprite is not null).Sprite!.Texture;
+            Assert.Equal(shade, texture.Pixels[0]);
+            textures.Add(texture);
+            // The browser is still decoding a frame when the view goes: that buffer comes back too.
+            var late = sink.RentFrame(540, 960);
+            buffers.Add(late);
+            view.DestroyComponent();
+            sink.FrameReady(late, 540, 960);
+            _host.Step();
+        }
+        Assert.Single(textures);
+        Assert.InRange(buffers.Count, 1, 3);
+
+        void Deliver(WebPageSink sink, byte shade)
+        {
+            var rgba = sink.RentFrame(540, 960);
+            buffers.Add(rgba);
+            rgba.AsSpan().Fill(shade);
             sink.FrameReady(rgba, 540, 960);
         }
     }
