@@ -97,7 +97,10 @@ public sealed class CosmeticsTests(ITestOutputHelper output) : IDisposable
         var spin = play.MeasureSpin(ring);
         play.BreakWhite(ring, spin, 180f);
         play.BreakWhite(ring, spin, 90f);
-        var open = play.BreakWhite(ring, spin, -90f);
+        play.BreakWhite(ring, spin, -90f);
+        // The last piece's shatter and the ball's trail fly over the target for a moment: the picture judged is one
+        // taken once they have cleared.
+        var (_, open) = game.WaitForPicture("open", ScreenLimit, picture => TargetShare(ring, picture, IsCandyPink) > 0.05f);
         var pink = TargetShare(ring, open, IsCandyPink);
         var coral = TargetShare(ring, open, IsSceneCoral);
         play.Keep(open, "target-skin");
