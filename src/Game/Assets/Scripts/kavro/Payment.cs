@@ -211,7 +211,8 @@ public sealed class Payment : Component
             yield break;
         }
         // No reply: the center may still have taken (and paid) the order, so it is asked for at once.
-        Tell(order.Key, new PaymentOutcome(PaymentResult.NoReply, Reason: failed?.Error ?? "the reply is not a JSON object"), final: false);
+        var lost = failed is { Unreachable: true } ? PaymentResult.Unreachable : PaymentResult.NoReply;
+        Tell(order.Key, new PaymentOutcome(lost, Reason: failed?.Error ?? "the reply is not a JSON object"), final: false);
         SendOrderQuery(order);
     }
 
