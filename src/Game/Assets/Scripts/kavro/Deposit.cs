@@ -14,7 +14,8 @@ namespace Ringbreak.Game;
 public sealed class Deposit : Component
 {
     public const string SendFailedMessage = "The payment could not be sent; please try again";
-    public const string UnreachableMessage = "The payment center cannot be reached; check your connection";
+    // Short enough for the warning strip, which shows one line.
+    public const string UnreachableMessage = "The payment center cannot be reached";
     public const string PaidMessage = "+{0} coins";
     public const string CancelledMessage = "Payment cancelled";
     public const string PageFailedMessage = "Payment failed";
