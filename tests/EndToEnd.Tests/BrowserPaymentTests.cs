@@ -13,6 +13,7 @@ namespace Ringbreak.EndToEnd.Tests;
 public sealed class BrowserPaymentTests(BuyingSandbox sandbox, ITestOutputHelper output) : IClassFixture<BuyingSandbox>, IDisposable
 {
     private static readonly Region WaitTitle = new(60, 700, 1020, 800);
+    private static readonly Region StillPayable = new(60, 975, 1020, 1045);
     private static readonly TimeSpan PollLimit = TimeSpan.FromSeconds(20);
     private const float CancelY = 1140;
 
@@ -50,6 +51,8 @@ public sealed class BrowserPaymentTests(BuyingSandbox sandbox, ITestOutputHelper
 
         CoinShop.ChooseFirstPackage(game, CoinShop.PayPal);
         CoinShop.Expect(game, "waiting", WaitTitle, "browser");
+        // CANCEL ends the wait, not the page, and the screen says so.
+        CoinShop.Expect(game, "still-payable", StillPayable, "still");
         var page = File.ReadAllLines(opened).Single();
         output.WriteLine("opened: " + page);
         var orderNo = new Uri(page).Segments[^1];
