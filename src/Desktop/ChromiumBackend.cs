@@ -15,6 +15,15 @@ internal sealed class ChromiumBackend : IWebViewBackend, IDisposable
     /// <summary>The profile's folder inside the game's data folder.</summary>
     public const string ProfileFolderName = "browser-profile";
 
+    /// <summary>
+    /// How long a started browser may take to give its DevTools address before it is ended and the page goes to the
+    /// system's browser instead. Debian's Chromium gives it within 0.1 s on a machine of 15 cores already at a load of
+    /// 10, and within 0.75 s with 60 busy processes beside it and six browsers starting at once; ten seconds leaves more
+    /// than ten times that for a first start from a slow disk, while a browser that hangs holds the player on the
+    /// loading card no longer than this.
+    /// </summary>
+    public static readonly TimeSpan ListenTimeout = TimeSpan.FromSeconds(10);
+
     private readonly Log _log;
     private readonly DeploymentSettings _settings;
     private readonly string _profile;
@@ -55,9 +64,20 @@ internal sealed class ChromiumBackend : IWebViewBackend, IDisposable
         var executable = ChromiumProcess.Find(_settings) ?? throw new InvalidOperationException(ChromiumProcess.NotFound);
         var process = ChromiumProcess.Start(executable, _settings.TrustedCertificatePath, _profile);
         lock (_gate) _process = process;
-        var endpoint = await process.Endpoint.WaitAsync(TimeSpan.FromSeconds(30)).ConfigureAwait(false);
-        // The pages set their own viewports; the protocol's default would force 800×600.
-        return await Puppeteer.ConnectAsync(new ConnectOptions { BrowserWSEndpoint = endpoint, DefaultViewport = null }).ConfigureAwait(false);
+        try
+        {
+            var endpoint = await process.Endpoint.WaitAsync(ListenTimeout).ConfigureAwait(false);
+            // The pages set their own viewports; the protocol's default would force 800×600.
+            return await Puppeteer.ConnectAsync(new ConnectOptions { BrowserWSEndpoint = endpoint, DefaultViewport = null }).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // A browser the game cannot use does not run on beside it, and neither do its children.
+            process.Dispose();
+            if (!process.Endpoint.IsCompleted)
+                throw new TimeoutException($"The browser gave no DevTools address within {ListenTimeout.TotalSeconds:0} s and was ended.", e);
+            throw;
+        }
     }
 
     public void Dispose()

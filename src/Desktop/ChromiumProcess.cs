@@ -175,7 +175,7 @@ internal sealed class ChromiumProcess : IDisposable
         using var started = Process.Start(watchdog);
     }
 
-    /// <summary>Ends the browser and its children and removes its profile.</summary>
+    /// <summary>Ends the browser and its children and removes its profile: at exit, or when it never became usable. Once is enough.</summary>
     public void Dispose()
     {
         var process = _process;
@@ -184,7 +184,7 @@ internal sealed class ChromiumProcess : IDisposable
             if (process is { HasExited: false })
             {
                 process.Kill(entireProcessTree: true);
-                // At exit only: the profile can go once nothing writes into it any more.
+                // The profile can go once nothing writes into it any more.
                 process.WaitForExit(5000);
             }
         }
@@ -192,7 +192,7 @@ internal sealed class ChromiumProcess : IDisposable
         {
             // Ended on its own meanwhile.
         }
-        _job?.Dispose();
+        Interlocked.Exchange(ref _job, null)?.Dispose();
         RemoveProfile(_profile);
     }
 

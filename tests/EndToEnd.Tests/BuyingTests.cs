@@ -179,17 +179,17 @@ public sealed class BuyingTests(BuyingSandbox sandbox, ITestOutputHelper output)
     }
 
     [Fact]
-    public void AnOrderThatGetsNoReplyIsToldSo()
+    public void AnOrderToACenterThatCannotBeReachedIsToldSo()
     {
         // A payment center that is not there: nothing listens on the port the settings name.
         var settings = Path.Combine(_data, "nowhere.json");
         File.WriteAllText(settings, File.ReadAllText(sandbox.SettingsPath).Replace(sandbox.ApiBaseUrl.AbsoluteUri, "https://127.0.0.1:9/api/", StringComparison.Ordinal));
-        using var game = new GameWindow(nameof(AnOrderThatGetsNoReplyIsToldSo), seed: 5, _data, ["--settings", settings]);
+        using var game = new GameWindow(nameof(AnOrderToACenterThatCannotBeReachedIsToldSo), seed: 5, _data, ["--settings", settings]);
         ExpectCoins(game, "start", StartCoins, StartLimit);
         CoinShop.ChoosePackage(game, 0, CoinShop.CreditCard);
         FillCardForm(game, CompleteCard);
         game.ClickReference(Confirm.X, Confirm.Y);
-        ExpectTold(game, "no-reply-told", "could not be sent");
+        ExpectTold(game, "unreachable-told", "cannot be reached");
         ExpectCoins(game, "nothing-credited", StartCoins, ScreenLimit);
     }
 

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.Time.Testing;
 using Ringbreak.Engine;
 using Ringbreak.Engine.Services;
 using Ringbreak.Engine.Storage;
@@ -15,9 +16,9 @@ namespace Ringbreak.Payments.Tests;
 public sealed class BrowserPaymentTests(PaymentWorld world) : PaymentTest(world)
 {
     /// <summary>A PayPal order whose page found no web view: the client, its wait screen and the order number.</summary>
-    private (Client, SceneObject Wait, BrowserPayment Browser, string OrderNo) Waiting(bool opens = true)
+    private (Client, SceneObject Wait, BrowserPayment Browser, string OrderNo) Waiting(bool opens = true, TimeProvider? clock = null)
     {
-        var client = new Client(World);
+        var client = new Client(World, clock: clock);
         client.UrlOpener.Opens = opens;
         var wait = client.World.CreateObject("BrowserWait");
         var cancel = client.World.CreateObject("Cancel", wait.Transform).AddComponent<Button>();
@@ -91,6 +92,62 @@ public sealed class BrowserPaymentTests(PaymentWorld world) : PaymentTest(world)
         asked = client.QueriesSent;
         for (var t = 0f; t < BrowserPayment.PollSeconds + 0.5f; t += Client.Frame) client.World.Step(Client.Frame);
         Assert.Equal(asked, client.QueriesSent);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task After_Cancel_the_page_paid_12_s_later_is_credited_once_when_the_window_gets_the_focus_back_or_on_the_schedule(bool focusReturns)
+    {
+        var clock = new FakeTimeProvider(TimeProvider.System.GetUtcNow());
+        var (client, wait, browser, orderNo) = Waiting(clock: clock);
+        var focus = client.World.Services.Get<WindowFocus>();
+        // The player watches the wait screen ask a few times, then gives up.
+        for (var poll = 0; poll < 5; poll++)
+        {
+            Pass(client, clock, BrowserPayment.PollSeconds);
+            client.SettleQueries();
+        }
+        Assert.NotNull(browser.WaitingFor);
+        browser.cancelButton!.OnClick.Invoke();
+        client.World.Step(Client.Frame);
+        client.SettleQueries();
+        client.RunUntil(() => !wait.ActiveSelf, "Cancel did not end the wait");
+        var asked = client.QueriesSent;
+
+        // The page stayed open in the browser; the player pays it 12 s after Cancel, and nothing was asked meanwhile.
+        Pass(client, clock, 12);
+        Assert.Equal(asked, client.QueriesSent);
+        await Pay(orderNo);
+        if (focusReturns)
+        {
+            focus.Report(false);
+            focus.Report(true);
+            client.World.Step(Client.Frame);
+        }
+        // Without the focus coming back, the kept orders' schedule asks a minute after Cancel.
+        else Pass(client, clock, Payment.FirstRecheck.TotalSeconds - 12 + Payment.RecheckEverySeconds);
+        Assert.Equal(asked + 1, client.QueriesSent);
+        client.SettleQueries();
+        Assert.Equal(500, PaymentOrderTests.CoinsGained(client));
+
+        // Settled: neither the focus coming back nor the schedule asks for it again, and nothing more is credited.
+        focus.Report(false);
+        focus.Report(true);
+        Pass(client, clock, Payment.LastRecheck.TotalSeconds + Payment.RecheckEverySeconds);
+        client.SettleQueries();
+        Assert.Equal(asked + 1, client.QueriesSent);
+        Assert.Equal(500, PaymentOrderTests.CoinsGained(client));
+    }
+
+    /// <summary>Game time and the wall clock going on together, frame by frame.</summary>
+    private static void Pass(Client client, FakeTimeProvider clock, double seconds)
+    {
+        for (var t = 0.0; t < seconds; t += Client.Frame)
+        {
+            clock.Advance(TimeSpan.FromSeconds(Client.Frame));
+            client.World.Step(Client.Frame);
+        }
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using Microsoft.Extensions.Time.Testing;
+using System.Net;
 using System.Net.Security;
+using System.Net.Sockets;
 using System.Text;
 using Ringbreak.Engine.Services;
 using Ringbreak.Game;
@@ -235,6 +237,35 @@ public sealed class TransportTests(PaymentWorld world) : PaymentTest(world)
         Assert.True(client.Panel.ActiveSelf);
         Assert.Equal(Deposit.SendFailedMessage, client.Text.Text);
         Assert.Equal(500, Assert.Single(OpenOrders.Read(client.Preferences, client.World.Log)).Coins);
+    }
+
+    [Theory]
+    // Nothing listens on the port: the connection is refused.
+    [InlineData("closed port")]
+    // Something listens but breaks the secure connection off before any request could go.
+    [InlineData("handshake refused")]
+    public void A_center_that_cannot_be_reached_is_told_so_and_the_order_stays_kept(string how)
+    {
+        using var refusing = new TcpListener(IPAddress.Loopback, 0);
+        refusing.Start();
+        var port = ((IPEndPoint)refusing.LocalEndpoint).Port;
+        if (how == "closed port") refusing.Stop();
+        else _ = HangUpAtOnce(refusing);
+        var client = new Client(World, World.SettingsAt($"https://127.0.0.1:{port}/api/", World.Sandbox.CertificatePemPath));
+
+        client.Run(PaymentOrderTests.Start(client, "credit_card", SandboxTests.Card(PaymentCenter.CompleteCard), 500));
+
+        Assert.Equal(Deposit.UnreachableMessage, client.Text.Text);
+        Assert.Equal(500, Assert.Single(OpenOrders.Read(client.Preferences, client.World.Log)).Coins);
+    }
+
+    private static async Task HangUpAtOnce(TcpListener listener)
+    {
+        try
+        {
+            while (true) (await listener.AcceptTcpClientAsync()).Dispose();
+        }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException) { }
     }
 
     [Theory]

@@ -68,6 +68,8 @@ public static class DepositScreens
         ui.Text(card.Transform, "Title", "Finish paying in your browser", new Vector2(450, 110), 56, Art.Text, bold: true, width: 840);
         ui.Text(card.Transform, "Hint", "The payment page is open in your browser.", new Vector2(450, 230), 40, Art.MutedText, width: 840);
         ui.Text(card.Transform, "Hint2", "Your coins arrive here once it is paid.", new Vector2(450, 300), 40, Art.MutedText, width: 840);
+        // CANCEL ends the wait, not the page: the game still asks for the order when the player comes back.
+        ui.Text(card.Transform, "Hint3", "You can still pay there after CANCEL.", new Vector2(450, 370), 40, Art.MutedText, width: 840);
         cancel = ui.Button(card.Transform, "Cancel", "CANCEL", new Vector2(450, 500), new Vector2(440, 130), Art.Field, null, 56);
         return panel;
     }

@@ -10,7 +10,9 @@ namespace Ringbreak.Game;
 /// handed to the system's browser and the game waits on a screen that says so, with Cancel. Meanwhile it asks the
 /// payment center for the order's status every few seconds and whenever the window gets the focus back (the player
 /// returning from the browser); a final status ends the wait, and the order query credits a paid order once, as it
-/// does for the page in the window.
+/// does for the page in the window. Cancel ends only the wait: the page stays open in the browser and can still be
+/// paid, so each order handed to the browser is asked for again whenever the window gets the focus back, for as long
+/// as it is kept, and its schedule of kept-order queries starts over at Cancel.
 /// </summary>
 public sealed class BrowserPayment : Component
 {
@@ -21,6 +23,8 @@ public sealed class BrowserPayment : Component
     public Button? cancelButton;
 
     private string? _key;
+    // The orders whose pages went to the browser in this run, the one waited for included, while they are kept.
+    private readonly List<string> _inBrowser = [];
     private Action<bool>? _focus;
 
     public static BrowserPayment? Instance { get; private set; }
@@ -34,7 +38,10 @@ public sealed class BrowserPayment : Component
         cancelButton?.OnClick.AddListener(Cancel);
         _focus = focused =>
         {
-            if (focused && _key is { } order) Payment.Instance.QueryOrder(order);
+            if (!focused) return;
+            // One settled or dropped meanwhile is no longer asked for.
+            for (var i = _inBrowser.Count - 1; i >= 0; i--)
+                if (!Payment.Instance.QueryOrder(_inBrowser[i])) _inBrowser.RemoveAt(i);
         };
         World.Services.Get<WindowFocus>().AddListener(_focus);
     }
@@ -55,6 +62,7 @@ public sealed class BrowserPayment : Component
         var opening = World.Services.Get<IUrlOpener>().Open(url);
         World.Log.Info("The payment page goes to the default browser; waiting for order " + key);
         _key = key;
+        if (!_inBrowser.Contains(key)) _inBrowser.Add(key);
         Panels.Show(waitPanel);
         StartRoutine(Poll(key));
         StartRoutine(EndUnlessOpened(opening, key));
@@ -66,13 +74,16 @@ public sealed class BrowserPayment : Component
         if (key == _key) End();
     }
 
-    /// <summary>The player gives up waiting; the order is asked for once more, since it may have been paid meanwhile.</summary>
+    /// <summary>
+    /// The player gives up waiting; the order is asked for once more, since it may have been paid meanwhile, and from
+    /// then on as a kept order that its page can still pay.
+    /// </summary>
     private void Cancel()
     {
         if (_key is not { } order) return;
         World.Log.Info("Waiting for the browser payment cancelled");
         End();
-        Payment.Instance.QueryOrder(order);
+        Payment.Instance.QueryOrder(order, afresh: true);
     }
 
     /// <summary>Asks every few seconds for as long as the game waits for this very order.</summary>

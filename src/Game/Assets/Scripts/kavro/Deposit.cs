@@ -14,6 +14,8 @@ namespace Ringbreak.Game;
 public sealed class Deposit : Component
 {
     public const string SendFailedMessage = "The payment could not be sent; please try again";
+    // Short enough for the warning strip, which shows one line.
+    public const string UnreachableMessage = "The payment center cannot be reached";
     public const string PaidMessage = "+{0} coins";
     public const string CancelledMessage = "Payment cancelled";
     public const string PageFailedMessage = "Payment failed";
@@ -261,6 +263,7 @@ public sealed class Deposit : Component
         PaymentResult.Refused => RefusedPrefix + outcome.Reason,
         PaymentResult.NoReply when outcome.OnPage => UnconfirmedMessage,
         PaymentResult.NoReply => SendFailedMessage,
+        PaymentResult.Unreachable => UnreachableMessage,
         PaymentResult.Unreadable => UnreadableMessage,
         _ => "",
     };

@@ -211,7 +211,8 @@ public sealed class Payment : Component
             yield break;
         }
         // No reply: the center may still have taken (and paid) the order, so it is asked for at once.
-        Tell(order.Key, new PaymentOutcome(PaymentResult.NoReply, Reason: failed?.Error ?? "the reply is not a JSON object"), final: false);
+        var lost = failed is { Unreachable: true } ? PaymentResult.Unreachable : PaymentResult.NoReply;
+        Tell(order.Key, new PaymentOutcome(lost, Reason: failed?.Error ?? "the reply is not a JSON object"), final: false);
         SendOrderQuery(order);
     }
 
@@ -541,10 +542,18 @@ public sealed class Payment : Component
         }
     }
 
-    /// <summary>Asks for the status of the kept order under <paramref name="key"/>; a paid order is credited once, whoever asks.</summary>
-    public void QueryOrder(string key)
+    /// <summary>
+    /// Asks for the status of the kept order under <paramref name="key"/>; a paid order is credited once, whoever asks.
+    /// <paramref name="afresh"/> starts the order's schedule of queries over, for an order that the player may pay
+    /// from now on (a page left open in the browser), however often it was asked for before. False when no such order
+    /// is kept (any more): it was settled, or dropped.
+    /// </summary>
+    public bool QueryOrder(string key, bool afresh = false)
     {
-        if (OpenOrders.Find(World.Preferences, World.Log, key) is { } order) SendOrderQuery(order);
+        if (OpenOrders.Find(World.Preferences, World.Log, key) is not { } order) return false;
+        if (afresh) _rechecks.Remove(key);
+        SendOrderQuery(order);
+        return true;
     }
 
     /// <summary>

@@ -8,9 +8,11 @@ namespace Ringbreak.Game;
 
 /// <summary>
 /// The outcome of one exchange with the payment center: success means a reply with an HTTP status below 400.
-/// <see cref="HttpStatus"/> is 0 when no reply came.
+/// <see cref="HttpStatus"/> is 0 when no reply came; <see cref="Unreachable"/> tells that no connection to the center
+/// could be made at all (its name did not resolve, the connection was refused, the secure connection failed), so
+/// the request never reached it.
 /// </summary>
-public readonly record struct HttpExchange(bool Succeeded, int HttpStatus, string Text, string Error);
+public readonly record struct HttpExchange(bool Succeeded, int HttpStatus, string Text, string Error, bool Unreachable = false);
 
 /// <summary>
 /// The HTTPS client of the payment center. Exchanges run in the background and never throw: their task ends with
@@ -97,7 +99,10 @@ public sealed class PaymentHttpClient
         }
         catch (Exception e)
         {
-            return new HttpExchange(false, 0, "", Describe(e));
+            return new HttpExchange(false, 0, "", Describe(e), Unreachable: e is HttpRequestException
+            {
+                HttpRequestError: HttpRequestError.NameResolutionError or HttpRequestError.ConnectionError or HttpRequestError.SecureConnectionError,
+            });
         }
     }
 

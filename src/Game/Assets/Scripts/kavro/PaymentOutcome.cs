@@ -18,6 +18,8 @@ public enum PaymentResult
     Failed,
     /// <summary>No reply came: the order may not have been sent, or the page's outcome could not be confirmed yet.</summary>
     NoReply,
+    /// <summary>No connection to the center could be made (no such name, refused, the secure connection failed): trying again will not help until that changes.</summary>
+    Unreachable,
     /// <summary>The center answered in a shape the game cannot read, or about another order: nothing came of it, and the order is asked for again.</summary>
     Unreadable,
 }
