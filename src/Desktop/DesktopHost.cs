@@ -34,6 +34,14 @@ internal sealed unsafe class DesktopHost : IDisposable
         (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
     ];
 
+    // Face buttons by place, so A is the lower one and B the right one whatever the pad prints on them.
+    private static readonly (GamepadButton Raylib, PadButton Engine)[] PadButtons =
+    [
+        (GamepadButton.LeftFaceUp, PadButton.Up), (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.LeftFaceLeft, PadButton.Left), (GamepadButton.LeftFaceRight, PadButton.Right),
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B), (GamepadButton.MiddleRight, PadButton.Start),
+    ];
+
     private static readonly KeyboardKey[] ModifierKeys =
     [
         KeyboardKey.LeftShift, KeyboardKey.RightShift, KeyboardKey.LeftControl, KeyboardKey.RightControl,
@@ -161,6 +169,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         BeginKeys();
         ForwardPointer(viewport);
         ForwardKeys();
+        ForwardGamepad();
         var window = _world.Services.Get<WindowFocus>();
         window.ReportShown(shown);
         window.Report(foreground);
@@ -202,6 +211,21 @@ internal sealed unsafe class DesktopHost : IDisposable
         // it does not know), and keys Raylib had that the watch never read came from elsewhere: the counts meet again.
         _keysTaken = Math.Clamp(_keysTaken, _keyPressesAtLastDrain, _buttons.KeyPresses);
         _keyPressesAtLastDrain = _buttons.KeyPresses;
+    }
+
+    /// <summary>The first gamepad's presses of the buttons the game answers, and its left stick whenever it moves.</summary>
+    private void ForwardGamepad()
+    {
+        const int pad = 0;
+        if (!Raylib.IsGamepadAvailable(pad))
+        {
+            // A pad unplugged mid-push leaves no stick held.
+            _world.Input.MoveStick(Vector2.Zero);
+            return;
+        }
+        foreach (var (raylib, engine) in PadButtons)
+            if (Raylib.IsGamepadButtonPressed(pad, raylib)) _world.Input.PadPress(engine);
+        _world.Input.MoveStick(new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)));
     }
 
     private void BeginKeys()

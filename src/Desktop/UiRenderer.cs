@@ -59,6 +59,7 @@ internal sealed partial class UiRenderer
             {
                 case UiDrawKind.Label: DrawLabel(item, rect); break;
                 case UiDrawKind.Model: DrawModel(item, rect); break;
+                case UiDrawKind.Outline: DrawOutline(item, rect, ui.Scale); break;
                 default: DrawImage(item, rect, viewport, ui.Scale); break;
             }
         }
@@ -210,6 +211,29 @@ internal sealed partial class UiRenderer
     /// </summary>
     [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    private static void DrawOutline(in UiDrawItem item, Rectangle rect, float uiScale)
+    {
+        var tint = item.Color.ToRaylib();
+        switch (item.Shape)
+        {
+            case ImageShape.RoundedRectangle:
+                // Raylib runs this line outside its rectangle: the rectangle inside the line is given.
+                var w = item.LineWidth;
+                var inner = new Rectangle(rect.X + w, rect.Y + w, rect.Width - 2 * w, rect.Height - 2 * w);
+                var half = MathF.Min(inner.Width, inner.Height) / 2f;
+                var radius = MathF.Min(CornerRadius * uiScale, half);
+                Raylib.DrawRectangleRoundedLinesEx(inner, radius / half, 0, w, tint);
+                break;
+            case ImageShape.Circle:
+                var outer = MathF.Min(rect.Width, rect.Height) / 2f;
+                Raylib.DrawRing(new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f), outer - item.LineWidth, outer, 0f, 360f, 48, tint);
+                break;
+            default:
+                Raylib.DrawRectangleLinesEx(rect, item.LineWidth, tint);
+                break;
+        }
+    }
 
     private void DrawShape(Rectangle rect, ImageShape shape, GpuTexture? texture, Raylib_cs.Color tint, float uiScale)
     {

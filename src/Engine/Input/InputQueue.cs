@@ -2,10 +2,13 @@ using System.Numerics;
 
 namespace Ringbreak.Engine.Input;
 
-public enum InputKind { PointerPressed, PointerReleased, PointerMoved, Wheel, Character, Key }
+public enum InputKind { PointerPressed, PointerReleased, PointerMoved, Wheel, Character, Key, PadButton, PadStick }
 
 /// <summary>The editing keys that reach the focused widget (letters only with Control: select all, copy, paste, cut).</summary>
 public enum Key { Backspace, Delete, Left, Right, Up, Down, Home, End, Enter, Tab, Escape, A, C, V, X }
+
+/// <summary>A gamepad's buttons that the game answers: the d-pad, A (press), B (back) and Start (pause).</summary>
+public enum PadButton { Up, Down, Left, Right, A, B, Start }
 
 [Flags]
 public enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }
@@ -13,10 +16,11 @@ public enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }
 /// <summary>
 /// One input event. Pointer events carry a position in the game viewport's pixels (origin top left, y down); a
 /// wheel event also its notches (positive away from the player); a character its Unicode code point; a key its
-/// key and the modifiers held.
+/// key and the modifiers held; a gamepad button its button; the gamepad's stick its deflection as the position
+/// (each axis -1..1, y down), sent when it changes.
 /// </summary>
 public readonly record struct InputEvent(InputKind Kind, Vector2 Position, float WheelDelta = 0f, int Character = 0,
-    Key Key = default, KeyModifiers Modifiers = KeyModifiers.None)
+    Key Key = default, KeyModifiers Modifiers = KeyModifiers.None, PadButton Pad = default)
 {
     public bool IsPointer => Kind is InputKind.PointerPressed or InputKind.PointerReleased or InputKind.PointerMoved or InputKind.Wheel;
 }
@@ -30,6 +34,8 @@ public sealed class InputQueue
 {
     private readonly Queue<InputEvent> _events = new();
     private readonly Lock _gate = new();
+
+    private Vector2 _stick;
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -69,6 +75,19 @@ public sealed class InputQueue
 
     public void KeyPress(Key key, KeyModifiers modifiers = KeyModifiers.None) =>
         Enqueue(new InputEvent(InputKind.Key, default, Key: key, Modifiers: modifiers));
+
+    public void PadPress(PadButton button) => Enqueue(new InputEvent(InputKind.PadButton, default, Pad: button));
+
+    /// <summary>The gamepad's stick now stands at <paramref name="deflection"/>; a deflection it already has is dropped.</summary>
+    public void MoveStick(Vector2 deflection)
+    {
+        lock (_gate)
+        {
+            if (deflection == _stick) return;
+            _stick = deflection;
+            EnqueueLocked(new InputEvent(InputKind.PadStick, deflection));
+        }
+    }
 
     private void Enqueue(InputEvent e)
     {

@@ -4,7 +4,8 @@ using Ringbreak.Engine.Rendering;
 
 namespace Ringbreak.Engine.UI;
 
-public enum UiDrawKind { Image, Label, Model }
+/// <summary>What a draw item is; an outline is a line <see cref="UiDrawItem.LineWidth"/> wide along its rectangle's shape.</summary>
+public enum UiDrawKind { Image, Label, Model, Outline }
 
 /// <summary>One thing to draw, in viewport pixels, with the opacity of its canvas groups already applied.</summary>
 public struct UiDrawItem
@@ -14,6 +15,8 @@ public struct UiDrawItem
     public Color Color;
     public Sprite? Sprite;
     public ImageShape Shape;
+    /// <summary>For <see cref="UiDrawKind.Outline"/>: the line's width in viewport pixels, inside the rectangle.</summary>
+    public float LineWidth;
     public FillMethod FillMethod;
     public float FillAmount;
     public string? Text;
@@ -40,6 +43,11 @@ public struct UiDrawItem
 /// is showing;</item>
 /// <item>one focusable widget at a time holds the keyboard focus and gets typed characters and editing keys; Tab
 /// moves the focus to the next one in drawing order (Shift+Tab back), a press elsewhere ends it;</item>
+/// <item>keys and the gamepad move the focus only among the widgets a press would reach now (on top at their centre,
+/// their screen settled); a focused button shows a ring and Enter, Space or A press it, as a press at its centre;
+/// Escape or B press the back button on top, else go to the shortcuts (Start too);</item>
+/// <item>while a touch input is live, the gamepad's stick moves an aim mark inside its reach and A presses there, as
+/// the pointer would;</item>
 /// <item>while an overlay canvas is shown, it alone takes the pointer and the keys: nothing under it is pressed,
 /// touched or typed into.</item>
 /// </list>
@@ -47,6 +55,19 @@ public struct UiDrawItem
 public sealed class UiSystem
 {
     private const float CaretBlinkSeconds = 0.5f;
+    // Reference units: the ring stands a little outside its button, thick enough to see on any backdrop.
+    private const float FocusRingGap = 22f;
+    private const float FocusRingWidth = 9f;
+    private const float AimMarkSize = 84f;
+    private const float AimMarkWidth = 8f;
+    private const float AimDotSize = 16f;
+    // A stick at rest reads a little off centre; a flick past half its travel moves the focus once, until it rests again.
+    private const float StickRest = 0.25f;
+    private const float StickPush = 0.5f;
+    /// <summary>How far the aim goes in a second with the stick held over, in view widths: across the reach in about a second.</summary>
+    private const float AimSpeed = 0.6f;
+    // The aim stops just inside the reach, so a press there never falls in the no-tap zone by a rounding.
+    private const float AimInside = 0.98f;
     private static readonly int LayerCount = Enum.GetValues<DrawLayer>().Length;
 
     private readonly Runtime _world;
@@ -55,7 +76,7 @@ public sealed class UiSystem
     private readonly ComponentSet<KeyShortcut> _shortcuts;
     private readonly List<Canvas> _order = new();
     private readonly List<Hit> _hits = new();
-    private readonly List<Focusable> _focusOrder = new();
+    private readonly List<Hit> _focusOrder = new();
     private readonly int[] _layerStart = new int[LayerCount + 1];
     private UiDrawItem[] _items = new UiDrawItem[256];
     private Button? _pressed;
@@ -65,6 +86,11 @@ public sealed class UiSystem
     private bool _overlayShown;
     private bool _screenShowing;
     private double _layoutTime;
+    private Vector2 _stick;
+    private bool _stickPushed;
+    private TouchInput? _aimTouch;
+    private Vector3 _aim;
+    private bool _padAiming;
 
     internal UiSystem(Runtime world)
     {
@@ -88,6 +114,9 @@ public sealed class UiSystem
     /// <summary>What to draw in one layer: the host paints the background range before the 3D scene, the others after it.</summary>
     public ReadOnlySpan<UiDrawItem> Layer(DrawLayer layer) =>
         _items.AsSpan(_layerStart[(int)layer], _layerStart[(int)layer + 1] - _layerStart[(int)layer]);
+
+    /// <summary>The colour of the ring round the focused button.</summary>
+    public Color FocusRingColor { get; set; } = new(1f, 0.86f, 0.25f);
 
     /// <summary>Whether an overlay canvas is shown (at the last layout): it takes all input while it is.</summary>
     public bool IsOverlayShown => _overlayShown;
@@ -133,6 +162,7 @@ public sealed class UiSystem
         _pressed = null;
         _pointerCapture = null;
         _focused = null;
+        _aimTouch = null;
     }
 
     /// <summary>Recomputes every rectangle, the draw list and the hit targets.</summary>
@@ -158,8 +188,41 @@ public sealed class UiSystem
                 LayoutNode(canvas.Object, canvas.Layer, root, toScreen, 1f, canvas.Layer != DrawLayer.Background, true, ref count);
             }
         }
+        // Above everything, in the top layer's range: what they mark is on top where they stand.
+        AddFocusRing(ref count);
+        AddAimMark(ref count);
         _layerStart[LayerCount] = count;
     }
+
+    private void AddFocusRing(ref int count)
+    {
+        if (Focused is not Button button || FocusedHit(button) is not { } hit || !Reachable(hit)) return;
+        var gap = FocusRingGap * Scale;
+        ref var item = ref NextItem(ref count);
+        item.Kind = UiDrawKind.Outline;
+        item.Rect = new RectF(hit.Rect.X - gap, hit.Rect.Y - gap, hit.Rect.Width + 2 * gap, hit.Rect.Height + 2 * gap);
+        item.Shape = hit.Shape;
+        item.LineWidth = FocusRingWidth * Scale;
+        item.Color = FocusRingColor;
+    }
+
+    private void AddAimMark(ref int count)
+    {
+        if (!_padAiming || !TryAim(out var at)) return;
+        ref var ring = ref NextItem(ref count);
+        ring.Kind = UiDrawKind.Outline;
+        ring.Rect = Around(at, AimMarkSize * Scale);
+        ring.Shape = ImageShape.Circle;
+        ring.LineWidth = AimMarkWidth * Scale;
+        ring.Color = FocusRingColor;
+        ref var dot = ref NextItem(ref count);
+        dot.Kind = UiDrawKind.Image;
+        dot.Rect = Around(at, AimDotSize * Scale);
+        dot.Shape = ImageShape.Circle;
+        dot.Color = FocusRingColor;
+    }
+
+    private static RectF Around(Vector2 centre, float size) => new(centre.X - size / 2, centre.Y - size / 2, size, size);
 
     private void SortCanvases()
     {
@@ -221,7 +284,8 @@ public sealed class UiSystem
                 case ModelView v when v.IsEnabledInWorld: model = v; break;
             }
             if (!component.IsEnabledInWorld) continue;
-            if (component is IFocusable f) focusable ??= f;
+            // A widget's own key handler (an ad's Escape) comes before the button it may also be.
+            if (component is IFocusable f && focusable is null or Button) focusable = f;
             if (component is IPointerHandler p) pointer ??= p;
         }
 
@@ -240,8 +304,9 @@ public sealed class UiSystem
             item.Text = null;
             if (image.RaycastTarget && blocks && alpha > 0f)
             {
-                _hits.Add(new Hit(screenRect, obj, layer, settled, button, focusable, pointer));
-                if (focusable is not null) _focusOrder.Add(new Focusable(focusable, layer));
+                var hit = new Hit(screenRect, obj, layer, settled, button, focusable, pointer, image.Shape);
+                _hits.Add(hit);
+                if (focusable is not null) _focusOrder.Add(hit);
             }
         }
         if (label is not null && (label.Text.Length > 0 || label.CaretIndex >= 0))
@@ -330,24 +395,30 @@ public sealed class UiSystem
                 case InputKind.PointerMoved or InputKind.Wheel: Pointer(_pointerCapture is null ? TopHit(e.Position) : null, e); break;
                 case InputKind.Character: Character(e.Character); break;
                 case InputKind.Key: Key(e); break;
+                case InputKind.PadButton: Pad(e.Pad); break;
+                case InputKind.PadStick: Stick(e.Position); break;
             }
         }
+        if (_stick.Length() < StickRest) return;
+        if (!laidOut) Layout();
+        Aim(_world.Clock.UnscaledDeltaTime);
     }
 
-    private void Press(in InputEvent e)
+    private void Press(in InputEvent e, bool byPointer = true)
     {
         var hit = TopHit(e.Position);
+        if (byPointer) _padAiming = false;
         if (hit is not { } h)
         {
             if (_screenShowing) return;
-            Focus(null);
+            if (byPointer) Focus(null);
             if (!_overlayShown) Touch(e.Position);
             return;
         }
         // Still showing: the player aimed at what was there before.
         if (!h.Settled) return;
-        // A press anywhere but on a focusable widget ends the edit.
-        Focus(h.Focusable);
+        // A press anywhere but on a focusable widget ends the edit; a button holds the focus for keys only.
+        if (byPointer) Focus(h.Focusable is Button ? null : h.Focusable);
         if (h.Button is { Interactable: true } b) { b.IsPressed = true; _pressed = b; }
         if (h.Pointer is { } pointer)
         {
@@ -394,65 +465,218 @@ public sealed class UiSystem
 
     private void Key(in InputEvent e)
     {
-        if (e.Key == Input.Key.Tab && Focused is not { TakesTab: true })
+        var backwards = (e.Modifiers & KeyModifiers.Shift) != 0;
+        if (Focused is { } focused and not Button)
         {
-            MoveFocus(backwards: (e.Modifiers & KeyModifiers.Shift) != 0);
+            if (e.Key == Input.Key.Tab && !focused.TakesTab) MoveFocus(backwards);
+            else
+            {
+                try { focused.OnKey(e.Key, e.Modifiers); }
+                catch (Exception ex) { _world.Guard.Report(ex, "Key handler", focused); }
+            }
             return;
         }
-        if (Focused is not { } focused)
+        // Nobody is typing: keys move the focus among the buttons, press them, go back, or are a shortcut's.
+        switch (e.Key)
         {
-            // A key nobody is typing into is a shortcut's, unless an overlay has the keys.
-            if (_overlayShown) return;
-            foreach (var shortcut in _shortcuts)
-                if (shortcut.Key == e.Key) shortcut.OnPressed.Invoke(_world.Guard, "Key shortcut", shortcut);
+            case Input.Key.Tab: MoveFocus(backwards); break;
+            case Input.Key.Up: MoveFocusToward(-Vector2.UnitY); break;
+            case Input.Key.Down: MoveFocusToward(Vector2.UnitY); break;
+            case Input.Key.Left: MoveFocusToward(-Vector2.UnitX); break;
+            case Input.Key.Right: MoveFocusToward(Vector2.UnitX); break;
+            case Input.Key.Enter when Focused is Button: PressFocused(); break;
+            case Input.Key.Escape: Back(); break;
+            default: Shortcut(e.Key); break;
+        }
+    }
+
+    private void Pad(PadButton button)
+    {
+        switch (button)
+        {
+            case PadButton.Up: MoveFocusToward(-Vector2.UnitY); break;
+            case PadButton.Down: MoveFocusToward(Vector2.UnitY); break;
+            case PadButton.Left: MoveFocusToward(-Vector2.UnitX); break;
+            case PadButton.Right: MoveFocusToward(Vector2.UnitX); break;
+            case PadButton.A when Focused is Button: PressFocused(); break;
+            case PadButton.A: Fire(); break;
+            case PadButton.B: Back(); break;
+            case PadButton.Start: Shortcut(Input.Key.Escape); break;
+        }
+    }
+
+    /// <summary>A key nobody is typing into is a shortcut's, unless an overlay has the keys.</summary>
+    private void Shortcut(Key key)
+    {
+        if (_overlayShown) return;
+        foreach (var shortcut in _shortcuts)
+            if (shortcut.Key == key) shortcut.OnPressed.Invoke(_world.Guard, "Key shortcut", shortcut);
+    }
+
+    /// <summary>Escape or B: the back button of what is on top, else the Escape shortcut (a pause).</summary>
+    private void Back()
+    {
+        for (var i = _hits.Count - 1; i >= 0; i--)
+        {
+            if (_hits[i].Button is not { GoesBack: true } || !Reachable(_hits[i])) continue;
+            PressAtCentre(_hits[i]);
             return;
         }
-        try { focused.OnKey(e.Key, e.Modifiers); }
-        catch (Exception ex) { _world.Guard.Report(ex, "Key handler", focused); }
+        Shortcut(Input.Key.Escape);
+    }
+
+    private void PressFocused()
+    {
+        if (Focused is Button button && FocusedHit(button) is { } hit && Reachable(hit)) PressAtCentre(hit);
+    }
+
+    /// <summary>A press and release at a widget's centre, through the pointer's path: its handlers and rules all hold.</summary>
+    private void PressAtCentre(in Hit hit)
+    {
+        var centre = hit.Rect.Center;
+        Press(new InputEvent(InputKind.PointerPressed, centre), byPointer: false);
+        Release(new InputEvent(InputKind.PointerReleased, centre));
+    }
+
+    private Hit? FocusedHit(IFocusable widget)
+    {
+        foreach (var hit in _focusOrder)
+            if (ReferenceEquals(hit.Focusable, widget)) return hit;
+        return null;
+    }
+
+    /// <summary>Whether a press at the widget's centre would reach it now: on top there, and its screen settled.</summary>
+    private bool Reachable(in Hit hit) => TopHit(hit.Rect.Center) is { Settled: true } top && top.Object == hit.Object;
+
+    private void Stick(Vector2 deflection)
+    {
+        _stick = deflection;
+        var length = deflection.Length();
+        if (length < StickRest) _stickPushed = false;
+        // While it aims, the stick moves the mark instead, frame by frame.
+        if (_stickPushed || length < StickPush || TryAim(out _)) return;
+        _stickPushed = true;
+        MoveFocusToward(MathF.Abs(deflection.X) > MathF.Abs(deflection.Y)
+            ? new Vector2(MathF.Sign(deflection.X), 0)
+            : new Vector2(0, MathF.Sign(deflection.Y)));
+    }
+
+    /// <summary>Moves the aim with the stick for one frame, across the view and kept inside the reach.</summary>
+    private void Aim(float seconds)
+    {
+        if (!TryAim(out var at) || _aimTouch is not { } touch || _world.MainCamera is not { } camera) return;
+        _padAiming = true;
+        // The stick aims: A shoots again, not the button last moved to.
+        if (Focused is Button) Focus(null);
+        at += _stick * (AimSpeed * ScreenSize.X * seconds);
+        if (!camera.ScreenPointOnPlane(at, ScreenSize, touch.PlanePoint, touch.PlaneNormal, out var world)) return;
+        var offset = world - touch.PlanePoint;
+        var reach = touch.Reach * AimInside;
+        if (offset.LengthSquared() > reach * reach) offset *= reach / offset.Length();
+        _aim = touch.PlanePoint + offset;
+    }
+
+    /// <summary>A: a press at the aim mark, as the pointer's would be.</summary>
+    private void Fire()
+    {
+        if (!TryAim(out var at)) return;
+        _padAiming = true;
+        Press(new InputEvent(InputKind.PointerPressed, at), byPointer: false);
+        Release(new InputEvent(InputKind.PointerReleased, at));
+    }
+
+    /// <summary>
+    /// Where the aim stands on the view, while a press there would be a touch of a live touch input; a touch input new
+    /// to the aim starts it at its plane's centre.
+    /// </summary>
+    private bool TryAim(out Vector2 at)
+    {
+        at = default;
+        if (_overlayShown || _screenShowing || _world.MainCamera is not { } camera) return false;
+        TouchInput? live = null;
+        foreach (var touch in _touchInputs)
+            if (touch.Handler is not null) { live = touch; break; }
+        if (live is null) return false;
+        if (!ReferenceEquals(live, _aimTouch))
+        {
+            _aimTouch = live;
+            _aim = live.PlanePoint;
+        }
+        var screen = camera.WorldToScreenPoint(_aim, ScreenSize);
+        at = new Vector2(screen.X, screen.Y);
+        return screen.Z > 0f && TopHit(at) is null;
     }
 
     private void Character(int codePoint)
     {
+        if (Focused is Button)
+        {
+            if (codePoint == ' ') PressFocused();
+            return;
+        }
         if (Focused is not { } focused) return;
         try { focused.OnCharacter(codePoint); }
         catch (Exception e) { _world.Guard.Report(e, "Character handler", focused); }
     }
 
-    /// <summary>Tab: the next focusable widget in drawing order among those that take input now, wrapping round.</summary>
+    /// <summary>Tab: the next focusable widget in drawing order among those a press would reach now, wrapping round.</summary>
     private void MoveFocus(bool backwards)
     {
         var candidates = 0;
         var current = -1;
         for (var i = 0; i < _focusOrder.Count; i++)
         {
-            if (!TakesInput(_focusOrder[i].Layer)) continue;
-            if (ReferenceEquals(_focusOrder[i].Widget, Focused)) current = candidates;
+            if (!Reachable(_focusOrder[i])) continue;
+            if (ReferenceEquals(_focusOrder[i].Focusable, Focused)) current = candidates;
             candidates++;
         }
         if (candidates == 0) return;
         var target = current < 0 ? (backwards ? candidates - 1 : 0) : (current + (backwards ? candidates - 1 : 1)) % candidates;
         for (var i = 0; i < _focusOrder.Count; i++)
         {
-            if (!TakesInput(_focusOrder[i].Layer)) continue;
-            if (target-- == 0) { Focus(_focusOrder[i].Widget); return; }
+            if (!Reachable(_focusOrder[i])) continue;
+            if (target-- == 0) { Focus(_focusOrder[i].Focusable); return; }
         }
     }
 
-    private bool TakesInput(DrawLayer layer) => !_overlayShown || layer == DrawLayer.Overlay;
+    /// <summary>
+    /// An arrow or the d-pad: the nearest reachable widget that way, a step across counting double, so a column's
+    /// next item wins over one beside it. With nothing focused, the first one.
+    /// </summary>
+    private void MoveFocusToward(Vector2 direction)
+    {
+        if (Focused is not { } focused || FocusedHit(focused) is not { } from)
+        {
+            MoveFocus(backwards: false);
+            return;
+        }
+        IFocusable? best = null;
+        var bestScore = float.PositiveInfinity;
+        foreach (var hit in _focusOrder)
+        {
+            if (ReferenceEquals(hit.Focusable, focused) || !Reachable(hit)) continue;
+            var d = hit.Rect.Center - from.Rect.Center;
+            var along = Vector2.Dot(d, direction);
+            if (along < 1f) continue;
+            var score = along + 2f * MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            if (score < bestScore) { bestScore = score; best = hit.Focusable; }
+        }
+        if (best is not null) Focus(best);
+    }
 
     /// <summary>While an overlay is shown, keys go to a widget of it: the first focusable one, unless one already has the focus.</summary>
     private void KeepFocusInOverlay()
     {
         if (Focused is { } f && InOverlay(f)) return;
         for (var i = 0; i < _focusOrder.Count; i++)
-            if (_focusOrder[i].Layer == DrawLayer.Overlay) { Focus(_focusOrder[i].Widget); return; }
+            if (_focusOrder[i].Layer == DrawLayer.Overlay) { Focus(_focusOrder[i].Focusable); return; }
         Focus(null);
     }
 
     private bool InOverlay(IFocusable widget)
     {
         for (var i = 0; i < _focusOrder.Count; i++)
-            if (ReferenceEquals(_focusOrder[i].Widget, widget)) return _focusOrder[i].Layer == DrawLayer.Overlay;
+            if (ReferenceEquals(_focusOrder[i].Focusable, widget)) return _focusOrder[i].Layer == DrawLayer.Overlay;
         return false;
     }
 
@@ -469,9 +693,7 @@ public sealed class UiSystem
     }
 
     private readonly record struct Hit(RectF Rect, SceneObject Object, DrawLayer Layer, bool Settled, Button? Button, IFocusable? Focusable,
-        IPointerHandler? Pointer);
-
-    private readonly record struct Focusable(IFocusable Widget, DrawLayer Layer);
+        IPointerHandler? Pointer, ImageShape Shape);
 
     /// <summary>An axis-aligned scale and offset from a widget's space to viewport pixels.</summary>
     private readonly record struct Mapping(float ScaleX, float ScaleY, float OffsetX, float OffsetY)

@@ -131,11 +131,16 @@ public sealed class ModelView : Component
     }
 }
 
-/// <summary>A widget that raises <see cref="OnClick"/> when pressed and released over it.</summary>
-public sealed class Button : Component
+/// <summary>
+/// A widget that raises <see cref="OnClick"/> when pressed and released over it. It holds the focus for keys and the
+/// gamepad only (Tab, the arrows, the d-pad), never for a press: Enter, Space or A press the focused one.
+/// </summary>
+public sealed class Button : Component, IFocusable
 {
     public GameEvent OnClick { get; private set; } = new();
     public bool Interactable { get; set; } = true;
+    /// <summary>Whether Escape (a gamepad's B) presses this button while its screen is on top: a panel's back or close.</summary>
+    public bool GoesBack { get; set; }
     /// <summary>True between a press on the button and the release.</summary>
     public bool IsPressed { get; internal set; }
 
@@ -201,14 +206,17 @@ public sealed class CanvasGroup : Component
     }
 }
 
-/// <summary>A widget that can hold the keyboard focus: one at a time, Tab moves it on, a press elsewhere takes it away.</summary>
+/// <summary>
+/// A widget that can hold the keyboard focus: one at a time, Tab moves it on, a press elsewhere takes it away. A button
+/// needs none of the handlers: the UI presses it itself.
+/// </summary>
 public interface IFocusable
 {
-    void OnFocus();
+    void OnFocus() { }
     /// <summary>The focus moved on (Tab, a press elsewhere, another widget focused, or the widget asked for it).</summary>
-    void OnFocusLost();
-    void OnCharacter(int codePoint);
-    void OnKey(Key key, KeyModifiers modifiers);
+    void OnFocusLost() { }
+    void OnCharacter(int codePoint) { }
+    void OnKey(Key key, KeyModifiers modifiers) { }
     /// <summary>A widget that moves its own focus within (a web page's fields) gets Tab as a key instead.</summary>
     bool TakesTab => false;
 }

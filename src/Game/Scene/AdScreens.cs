@@ -55,6 +55,7 @@ public static class AdScreens
         address = ui.Text(card.Transform, "Address", "", new Vector2(460, 300), 54, Art.Coin, bold: true, width: 860);
         copy = ui.Button(card.Transform, "Copy", "COPY", new Vector2(240, 490), new Vector2(360, 140), Art.Accent, null, 60);
         close = ui.Button(card.Transform, "Close", "CLOSE", new Vector2(680, 490), new Vector2(360, 140), Art.PanelShade, null, 60);
+        close.GoesBack = true;
         panel.Object.SetActive(false);
         return panel.Object;
     }

@@ -168,6 +168,7 @@ public static class DepositScreens
         var email = TextField(ui, panel.Transform, "Email", "E-MAIL", "name@example.com", new Vector2(540, 1180), 920);
 
         var back = ui.Button(panel.Transform, "Back", "BACK", new Vector2(300, 1380), new Vector2(440, 150), Art.Card, null, 64);
+        back.GoesBack = true;
         var confirm = ui.Button(panel.Transform, "Confirm", "CONFIRM", new Vector2(780, 1380), new Vector2(440, 150), Art.Positive, null, 64);
         ui.Text(panel.Transform, "Note", "Your card details go to the payment center only.", new Vector2(540, 1500), 38, Art.MutedText);
         parts = new FormParts(coins, price, cardNumber, expiry, cvc, firstName, lastName, email, back, confirm);
@@ -182,6 +183,7 @@ public static class DepositScreens
     {
         var close = ui.Button(parent, "Close", "✕", centre, new Vector2(110), Art.Field, null, 56);
         close.GetComponent<Image>()!.Shape = ImageShape.Circle;
+        close.GoesBack = true;
         return close;
     }
 

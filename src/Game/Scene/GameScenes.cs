@@ -278,6 +278,7 @@ public static class GameScenes
         var told = ui.Text(paused.Transform, "Told", "The level starts over from the menu.", new Vector2(540, 770), 48, Art.MutedText, width: 860);
         var stay = ui.Button(paused.Transform, "Stay", "KEEP PLAYING", new Vector2(540, 1060), new Vector2(640, 180), Art.Positive,
             question.Cancel, 76);
+        stay.GoesBack = true;
         var leave = ui.Button(paused.Transform, "Leave", "END RUN", new Vector2(540, 1290), new Vector2(480, 160), Art.Secondary,
             () => GameManager.Instance.QuitToMenu(), 70);
         question.choices = [title.Object, resume.Object, menu.Object];

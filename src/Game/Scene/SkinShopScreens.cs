@@ -71,7 +71,7 @@ public static class SkinShopScreens
         {
             panel.Close();
             mainMenu.Animate();
-        }, 64);
+        }, 64).GoesBack = true;
 
         ui.Button(mainMenu.Transform, "Skins", "SKINS", new Vector2(540, 1590), new Vector2(440, 150), Art.AccentDark, () =>
         {
