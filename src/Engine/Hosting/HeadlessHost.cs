@@ -89,12 +89,19 @@ public sealed class HeadlessHost
     /// </summary>
     public void Click(SceneObject widget)
     {
-        World.Ui.Layout();
         var rect = widget.GetComponent<UiRect>() ?? throw new ArgumentException($"{widget.Name} has no rectangle.", nameof(widget));
-        if (World.Ui.HitTest(rect.ScreenRect.Center) != widget)
-            throw new InvalidOperationException($"{widget.Name} does not take the pointer at its centre (hidden or covered).");
-        if (!RunUntil(() => { World.Ui.Layout(); return World.Ui.TakesPressAt(rect.ScreenRect.Center); }, 5f))
-            throw new InvalidOperationException($"{widget.Name} never took a press: its screen kept showing.");
+        var onTop = false;
+        if (!RunUntil(() =>
+            {
+                World.Ui.Layout();
+                onTop = World.Ui.HitTest(rect.ScreenRect.Center) == widget;
+                return onTop && World.Ui.TakesPressAt(rect.ScreenRect.Center);
+            }, 5f))
+        {
+            throw new InvalidOperationException(onTop
+                ? $"{widget.Name} never took a press: its screen kept showing."
+                : $"{widget.Name} does not take the pointer at its centre (hidden or covered).");
+        }
         Tap(rect.ScreenRect.Center);
     }
 

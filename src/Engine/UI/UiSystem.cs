@@ -548,6 +548,12 @@ public sealed class UiSystem
     /// <summary>Whether a press at the widget's centre would reach it now: on top there, and its screen settled.</summary>
     private bool Reachable(in Hit hit) => TopHit(hit.Rect.Center) is { Settled: true } top && top.Object == hit.Object;
 
+    /// <summary>
+    /// Whether the focus may move to the widget: on top at its centre, settled or not. A quick typist tabs through a form
+    /// while its fields pop in; what the focus lands on takes a key press only once it has settled (<see cref="Reachable"/>).
+    /// </summary>
+    private bool OnTop(in Hit hit) => TopHit(hit.Rect.Center) is { } top && top.Object == hit.Object;
+
     private void Stick(Vector2 deflection)
     {
         _stick = deflection;
@@ -619,14 +625,14 @@ public sealed class UiSystem
         catch (Exception e) { _world.Guard.Report(e, "Character handler", focused); }
     }
 
-    /// <summary>Tab: the next focusable widget in drawing order among those a press would reach now, wrapping round.</summary>
+    /// <summary>Tab: the next focusable widget in drawing order among those on top, wrapping round.</summary>
     private void MoveFocus(bool backwards)
     {
         var candidates = 0;
         var current = -1;
         for (var i = 0; i < _focusOrder.Count; i++)
         {
-            if (!Reachable(_focusOrder[i])) continue;
+            if (!OnTop(_focusOrder[i])) continue;
             if (ReferenceEquals(_focusOrder[i].Focusable, Focused)) current = candidates;
             candidates++;
         }
@@ -634,7 +640,7 @@ public sealed class UiSystem
         var target = current < 0 ? (backwards ? candidates - 1 : 0) : (current + (backwards ? candidates - 1 : 1)) % candidates;
         for (var i = 0; i < _focusOrder.Count; i++)
         {
-            if (!Reachable(_focusOrder[i])) continue;
+            if (!OnTop(_focusOrder[i])) continue;
             if (target-- == 0) { Focus(_focusOrder[i].Focusable); return; }
         }
     }
@@ -654,7 +660,7 @@ public sealed class UiSystem
         var bestScore = float.PositiveInfinity;
         foreach (var hit in _focusOrder)
         {
-            if (ReferenceEquals(hit.Focusable, focused) || !Reachable(hit)) continue;
+            if (ReferenceEquals(hit.Focusable, focused) || !OnTop(hit)) continue;
             var d = hit.Rect.Center - from.Rect.Center;
             var along = Vector2.Dot(d, direction);
             if (along < 1f) continue;

@@ -65,7 +65,7 @@ public class KeyAndPadTests
     }
 
     [Fact]
-    public void Keys_and_the_pad_move_the_focus_only_among_buttons_a_press_would_reach_now()
+    public void Keys_and_the_pad_move_the_focus_among_the_buttons_on_top_and_press_one_only_once_it_has_settled()
     {
         Button(_canvas, "top", new Vector2(540, 300));
         Button(_canvas, "middle", new Vector2(540, 600));
@@ -82,16 +82,22 @@ public class KeyAndPadTests
         Button(panel.Transform, "on panel", new Vector2(540, 300));
         Step();
 
+        // The focus goes to what is on top, the button still popping in too; the covered one never.
         var tabs = new List<string?>();
-        for (var i = 0; i < 4; i++) { Key(Input.Key.Tab); tabs.Add(FocusedName); }
-        Assert.Equal(["top", "middle", "on panel", "top"], tabs);
+        for (var i = 0; i < 5; i++) { Key(Input.Key.Tab); tabs.Add(FocusedName); }
+        Assert.Equal(["top", "middle", "popping", "on panel", "top"], tabs);
         Key(Input.Key.Down);
+        Pad(PadButton.Down);
+        Assert.Equal("popping", FocusedName);
+        // A press goes to it only once it has settled.
+        Key(Input.Key.Enter);
+        Assert.Empty(_clicks);
         Pad(PadButton.Down);
         Assert.Equal("on panel", FocusedName);
         Pad(PadButton.Up);
+        Pad(PadButton.Up);
         Assert.Equal("middle", FocusedName);
 
-        // Once it has settled, the popped-in button is next below.
         Step(CanvasGroup.SettleSeconds);
         Key(Input.Key.Down);
         Assert.Equal("popping", FocusedName);
