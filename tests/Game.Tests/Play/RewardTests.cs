@@ -71,6 +71,11 @@ public class RewardTests
         Assert.True(game.Host.RunUntil(() => !second.ActiveSelf, 1f));
         Assert.True(praise.ActiveSelf);
         Assert.Equal(RunRecord.Great, game.Text("HUD/Praise"));
+        // Its pop and fade, with the shot's trail and burst, are made of what was built with the scene.
+        game.Host.Step(2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.Step(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         game.Host.RunFor(RunRecord.PraiseSeconds);
         Assert.False(praise.ActiveSelf);
 
