@@ -61,7 +61,7 @@ public sealed class RunRecord : Component
         // The won screen says the rest.
         praise?.Object.SetActive(false);
         if (progress is not null) progress.Text = ProgressText(level, tableLength);
-        if (progressFill is not null) progressFill.FillAmount = Math.Clamp(level / (float)tableLength, 0f, 1f);
+        if (progressFill is not null) progressFill.FillAmount = tableLength > 0 ? Math.Clamp(level / (float)tableLength, 0f, 1f) : 1f;
         if (mark is null) return;
         var clean = IsCleanWin(Shots, rings, Continues);
         mark.Text = clean ? "★ CLEAN WIN" : Shots.ToString(CultureInfo.InvariantCulture) + (Shots == 1 ? " SHOT" : " SHOTS");

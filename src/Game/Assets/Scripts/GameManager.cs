@@ -110,7 +110,7 @@ public sealed class GameManager : Component
     {
         SoundManager.instance?.PlaySound(SoundManager.instance.win);
         var level = test ? testLevelNum : World.Preferences.GetInt(LevelKey, 1);
-        RunRecord.Instance?.Won(level, LevelTable.Levels.Length, animatedLayers.Count);
+        RunRecord.Instance?.Won(level, SetupLevel.Instance.levels.Length, animatedLayers.Count);
         levelCompleteScreen?.Animate();
         // The award and the next level are stored together: a crash between them must not keep one without the other.
         ScoreManager.Instance.AddCoins(LevelAward, PreferenceChange.AddInt(LevelKey, 1, 1));
