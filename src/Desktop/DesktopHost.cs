@@ -396,12 +396,12 @@ internal sealed unsafe class DesktopHost : IDisposable
     {
         _cache.BeginFrame();
         Raylib.BeginDrawing();
-        // The camera's background colour goes on as the clear colour, with black bars around the view: on the
-        // software renderer a clear costs far less than a rectangle over the whole view.
+        // The camera's background colour goes on as the clear colour: on the software renderer a clear costs far
+        // less than a rectangle over the whole view. Beside the view lies the backdrop, dimmed; black without one.
         Raylib.ClearBackground(_scene.BackgroundColor);
-        DrawBars(viewport);
         _world.Ui.Layout();
         _ui.Draw(viewport, DrawLayer.Background);
+        if (!_ui.DrawSides(viewport)) DrawBars(viewport);
         _scene.Draw(viewport);
         _ui.Draw(viewport, DrawLayer.Front);
         _ui.Draw(viewport, DrawLayer.Overlay);
@@ -487,7 +487,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         Format = PixelFormat.UncompressedR8G8B8A8,
     };
 
-    /// <summary>Black over the parts of the window outside the game view.</summary>
+    /// <summary>Black over the parts of the window outside the game view, while no backdrop is drawn.</summary>
     private static void DrawBars(Viewport view)
     {
         var width = Raylib.GetScreenWidth();

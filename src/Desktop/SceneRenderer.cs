@@ -193,7 +193,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < _translucentCount; i++)
         {
             ref var item = ref _translucent[i];
+            if (item.Material.SeeThrough) Rlgl.DisableDepthTest();
             DrawMesh(item.Mesh, item.Material, item.Texture, item.World);
+            if (item.Material.SeeThrough) Rlgl.EnableDepthTest();
         }
         Rlgl.EnableDepthMask();
         Array.Clear(_translucent, 0, _translucentCount);

@@ -37,6 +37,12 @@ internal sealed partial class UiRenderer
     private GpuTexture? _copySource;
     private int _copyVersion;
     private Raylib_cs.Color _copyTint;
+    /// <summary>The background layer's whole-view picture of this frame (the backdrop), which also fills the window's sides.</summary>
+    private GpuTexture? _backdrop;
+    private Raylib_cs.Color _backdropTint;
+    private DrawLayer _layer;
+    /// <summary>How bright the backdrop is beside the view: dimmer than in it, so the game's own view stands out.</summary>
+    private const float SidesBrightness = 0.55f;
 
     public UiRenderer(Runtime world, GpuCache cache, FontSet fonts)
     {
@@ -50,6 +56,8 @@ internal sealed partial class UiRenderer
     {
         var ui = _world.Ui;
         var items = ui.Layer(layer);
+        _layer = layer;
+        if (layer == DrawLayer.Background) _backdrop = null;
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
@@ -159,6 +167,7 @@ internal sealed partial class UiRenderer
         if (amount >= 1f)
         {
             if (texture is null || !TryCopyWholeView(rect, viewport, texture, tint)) DrawShape(rect, item.Shape, texture, tint, uiScale);
+            if (texture is not null && _layer == DrawLayer.Background && Spans(rect, viewport)) (_backdrop, _backdropTint) = (texture, tint);
             return;
         }
         switch (item.FillMethod)
@@ -201,6 +210,48 @@ internal sealed partial class UiRenderer
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         return true;
     }
+
+    /// <summary>
+    /// Fills the parts of the window beside (or above and below) the view with this frame's backdrop, as though it
+    /// were stretched over the whole window with its proportions kept, centred on the view and dimmed; false, with
+    /// nothing drawn, when the background layer drew no backdrop (the sides then stay for the host to fill).
+    /// </summary>
+    public bool DrawSides(Viewport view)
+    {
+        if (_backdrop is not { } backdrop) return false;
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        var t = backdrop.Texture;
+        // The scale at which the picture covers the window; its centre stays on the view's centre.
+        var scale = MathF.Max(width / (float)t.Width, height / (float)t.Height);
+        var origin = new Vector2(view.X + view.Width / 2f, view.Y + view.Height / 2f) - new Vector2(t.Width, t.Height) * (scale / 2f);
+        var tint = new Raylib_cs.Color((byte)(_backdropTint.R * SidesBrightness), (byte)(_backdropTint.G * SidesBrightness),
+            (byte)(_backdropTint.B * SidesBrightness), (byte)255);
+        if (view.X > 0)
+        {
+            DrawPart(t, new Rectangle(0, 0, view.X, height), origin, scale, tint);
+            DrawPart(t, new Rectangle(view.X + view.Width, 0, width - view.X - view.Width, height), origin, scale, tint);
+        }
+        if (view.Y > 0)
+        {
+            DrawPart(t, new Rectangle(0, 0, width, view.Y), origin, scale, tint);
+            DrawPart(t, new Rectangle(0, view.Y + view.Height, width, height - view.Y - view.Height), origin, scale, tint);
+        }
+        return true;
+    }
+
+    /// <summary>The part of the picture, placed at <paramref name="origin"/> and scaled, that falls in <paramref name="window"/>.</summary>
+    private static void DrawPart(Texture2D t, Rectangle window, Vector2 origin, float scale, Raylib_cs.Color tint)
+    {
+        if (window.Width <= 0 || window.Height <= 0) return;
+        var source = new Rectangle((window.X - origin.X) / scale, (window.Y - origin.Y) / scale, window.Width / scale, window.Height / scale);
+        Raylib.DrawTexturePro(t, source, window, Vector2.Zero, 0f, tint);
+    }
+
+    /// <summary>Whether a picture lies over the whole view, to within a pixel of rounding.</summary>
+    private static bool Spans(Rectangle rect, Viewport viewport) =>
+        MathF.Abs(rect.X - viewport.X) < 1f && MathF.Abs(rect.Y - viewport.Y) < 1f
+        && MathF.Abs(rect.Width - viewport.Width) < 1f && MathF.Abs(rect.Height - viewport.Height) < 1f;
 
     private static bool Covers(Rectangle rect, Viewport viewport) =>
         rect.X == viewport.X && rect.Y == viewport.Y && rect.Width == viewport.Width && rect.Height == viewport.Height;

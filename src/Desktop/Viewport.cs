@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Ringbreak.Desktop;
 
-/// <summary>The game's view inside the window, in window pixels: the largest 9:16 rectangle, centred, with black bars around it.</summary>
+/// <summary>The game's view inside the window, in window pixels: the largest 9:16 rectangle, centred, with the backdrop (dimmed) around it.</summary>
 internal readonly record struct Viewport(int X, int Y, int Width, int Height)
 {
     public const int AspectWidth = 9;

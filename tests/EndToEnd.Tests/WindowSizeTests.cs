@@ -34,6 +34,49 @@ public sealed class WindowSizeTests(ITestOutputHelper output)
         Assert.True(size.Width >= MinWidth && size.Height >= MinHeight, $"The window stayed at {size.Width}×{size.Height}.");
     }
 
+    [Fact]
+    public void A_wide_window_shows_the_backdrop_beside_the_game_not_black_bars()
+    {
+        using var game = new GameWindow(nameof(A_wide_window_shows_the_backdrop_beside_the_game_not_black_bars), seed: 1);
+        var menu = game.WaitForText("menu", StartLimit, PlayButton, "PLAY");
+        Assert.True(menu.Found is not null, $"The main menu did not show ({menu.Shot.Path}, read '{menu.Text}').");
+
+        Tool.Run("xdotool", "windowmove", game.WindowId, "0", "0");
+        Tool.Run("xdotool", "windowsize", game.WindowId, "1000", "700");
+        // The view is 394 wide in the middle, its PLAY button at (500, 503) once drawn at that size; the sides are
+        // what lies outside it.
+        var (held, shot) = game.WaitForPicture("wide", TimeSpan.FromSeconds(10), s => s.Width == 1000 && s.Height == 700 && IsAccent(s[500, 503]));
+        Assert.True(held, $"The window did not become 1000×700 with the game in its middle ({shot.Path}).");
+        foreach (var (name, from, to) in new[] { ("left", 0, 290), ("right", 710, 1000) })
+        {
+            var (mean, spread) = (Lit(shot, from, to), Spread(shot, from, to));
+            output.WriteLine($"{name} side: mean brightness {mean:F1}, spread {spread}");
+            // A picture, not a flat fill: the starfield's gradient and stars.
+            Assert.True(mean > 12 && spread > 30, $"The {name} side reads as bars (mean {mean:F1}, spread {spread}) in {shot.Path}.");
+        }
+    }
+
+    private static bool IsAccent((byte R, byte G, byte B) p) => p.R > 200 && p.G is > 90 and < 170 && p.B < 120;
+
+    /// <summary>The mean brightness (0–255) of the columns from <paramref name="from"/> to <paramref name="to"/>, every 4th pixel.</summary>
+    private static double Lit(Screenshot shot, int from, int to) => Columns(shot, from, to).Average();
+
+    private static int Spread(Screenshot shot, int from, int to)
+    {
+        var values = Columns(shot, from, to).ToArray();
+        return values.Max() - values.Min();
+    }
+
+    private static IEnumerable<int> Columns(Screenshot shot, int from, int to)
+    {
+        for (var x = from; x < to; x += 4)
+            for (var y = 0; y < shot.Height; y += 4)
+            {
+                var (r, g, b) = shot[x, y];
+                yield return (r + g + b) / 3;
+            }
+    }
+
     private static (int Width, int Height) Size(string window)
     {
         var geometry = Tool.Run("xdotool", "getwindowgeometry", "--shell", window)

@@ -25,6 +25,7 @@ public static class Program
             Play(output);
             PowerUps(output);
             LateLevel(output);
+            WideWindow(output);
             Ad(output);
             if (sandbox is not null) PaymentPage(output, sandbox);
         }
@@ -124,6 +125,18 @@ public static class Program
         game.Click(540, 1380);
         game.Wait(1.8);
         game.Shot("play-level-40");
+    }
+
+    /// <summary>Play in a window wider than the game: the backdrop fills the sides.</summary>
+    private static void WideWindow(string output)
+    {
+        using var game = new GameWindow(output, seed: 5, ("COINS", 600), ("LEVEL", 18));
+        game.Wait(2.5);
+        game.Click(540, 1380);
+        game.Wait(1.8);
+        game.Resize(1000, 640);
+        game.Wait(1);
+        game.Shot("wide-window");
     }
 
     private static void Ad(string output)
@@ -278,6 +291,13 @@ internal sealed class GameWindow : IDisposable
         Run("xdotool", "mousemove", "--window", _window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "click", "1");
 
     public void Key(string name) => Run("xdotool", "key", "--window", _window, name);
+
+    /// <summary>Moves the window to the screen's corner and gives it a new size; clicks after it miss their places.</summary>
+    public void Resize(int width, int height)
+    {
+        Run("xdotool", "windowmove", _window, "0", "0");
+        Run("xdotool", "windowsize", _window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+    }
 
     /// <summary>Saves the window as <paramref name="name"/>.png, 540 px wide.</summary>
     public void Shot(string name)

@@ -24,6 +24,7 @@ public sealed class Material
         MainTexture = source.MainTexture;
         Emission = source.Emission;
         Unlit = source.Unlit;
+        SeeThrough = source.SeeThrough;
     }
 
     public string Name { get; set; }
@@ -33,6 +34,11 @@ public sealed class Material
     public Color Emission { get; set; } = Color.Black;
     /// <summary>Drawn in its plain colour, without the scene's light.</summary>
     public bool Unlit { get; set; }
+    /// <summary>
+    /// Shows through whatever lies in front of it (a mark on a piece behind others); only for a see-through colour
+    /// (alpha below 1), which is drawn after the solid surfaces.
+    /// </summary>
+    public bool SeeThrough { get; set; }
 
     public override string ToString() => Name;
 }

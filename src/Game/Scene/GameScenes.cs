@@ -88,7 +88,7 @@ public static class GameScenes
             k.Key = Key.Escape;
             k.OnPressed.AddListener(() => GameManager.Instance.TogglePause());
         });
-        var won = BuildWonScreen(ui, canvas.Transform);
+        var won = BuildWonScreen(ui, canvas.Transform, out var record);
         var failed = BuildFailedScreen(ui, canvas.Transform);
         foreach (var panel in new[] { mainMenu, gameplay, won, failed }) panel.Object.SetActive(false);
         PowerUpBar.Build(world, ui, gameplay.Transform, playfield);
@@ -98,6 +98,7 @@ public static class GameScenes
         AdScreens.Build(world, ui, mainMenu, won, failed, canvas.Transform);
 
         PlayfieldEffects.Build(world, hud.Transform, light, playfield.Spawner.bulletSpeed);
+        RunRecord.Build(world, ui, hud.Transform, record.Progress, record.Fill, record.Mark);
         var (coinsBox, coinsLabel) = BuildCoinCounter(ui, hud.Transform);
         UiFeedback.Build(ui, world, hud.Transform, coinsBox, CoinIconAt, Art.CoinIcon(), Sounds.Value.Click);
         // Over the coin counter too: its + must not open the deposit shop behind a paused run.
@@ -214,15 +215,23 @@ public static class GameScenes
         return menu;
     }
 
-    private static UIElement BuildWonScreen(UiFactory ui, Transform canvas)
+    private static UIElement BuildWonScreen(UiFactory ui, Transform canvas, out (Label Progress, Image Fill, Label Mark) record)
     {
         var won = ui.Panel(canvas, "LevelComplete", Art.PanelShade);
-        ResultCard(ui, won.Transform, "Card", ResultCardTop, ResultCardBottom);
-        ui.Text(won.Transform, "Title", "LEVEL COMPLETE", new Vector2(540, ResultTitleY), 104, Art.Positive, bold: true);
-        ui.Text(won.Transform, "Reward", "+" + CoinText.Format(GameManager.LevelAward) + " coins", new Vector2(540, 470), 60, Art.Coin, bold: true);
-        ui.Button(won.Transform, "Next", "NEXT", new Vector2(540, 612), new Vector2(560, 130), Art.Positive,
+        // A little taller than the failed screen's card, for the progress line and the mark.
+        ResultCard(ui, won.Transform, "Card", ResultCardTop, WonCardBottom);
+        ui.Text(won.Transform, "Title", "LEVEL COMPLETE", new Vector2(540, WonTitleY), 104, Art.Positive, bold: true);
+        // How far the player has come: the level out of the table's, and a bar of the same.
+        var progress = ui.Text(won.Transform, "Progress", "", new Vector2(540, 428), 48, Art.Text, bold: true, width: 900);
+        ui.Image(won.Transform, "ProgressTrack", new Vector2(540, 478), new Vector2(640, 14), Art.Field);
+        var fill = ui.Image(won.Transform, "ProgressFill", new Vector2(540, 478), new Vector2(640, 14), Art.Positive);
+        fill.FillMethod = FillMethod.Horizontal;
+        ui.Text(won.Transform, "Reward", "+" + CoinText.Format(GameManager.LevelAward) + " coins", new Vector2(320, 548), 60, Art.Coin, bold: true, width: 420);
+        var mark = ui.Text(won.Transform, "Mark", "", new Vector2(750, 548), 54, Art.Coin, bold: true, width: 460);
+        ui.Button(won.Transform, "Next", "NEXT", new Vector2(540, 660), new Vector2(560, 120), Art.Positive,
             () => GameManager.Instance.RestartScene(false), 80);
         ResultCard(ui, won.Transform, "Offers", ResultButtonsBelowRings - 110, ResultButtonsBelowRings + 110);
+        record = (progress, fill, mark);
         return won;
     }
 
@@ -249,6 +258,8 @@ public static class GameScenes
     private const float ResultCardTop = 255;
     private const float ResultCardBottom = 720;
     private const float ResultTitleY = 365;
+    private const float WonTitleY = 345;
+    private const float WonCardBottom = 740;
 
     /// <summary>
     /// The centre of the first of the result screens' buttons that spend coins or open an ad (reference space): below

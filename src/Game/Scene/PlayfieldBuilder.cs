@@ -41,6 +41,21 @@ public static class PlayfieldBuilder
         Color.FromHex("#FFFFFF"), Color.FromHex("#DCEBFF"), Color.FromHex("#DDF7EC"), Color.FromHex("#E9E1FF"), Color.FromHex("#FFE9DB"),
     ];
 
+    /// <summary>What the white pieces of late levels warm towards.</summary>
+    private static readonly Color Ember = Color.FromHex("#FFA040");
+    /// <summary>The table entry from which the rings are as warm as they get (level 41 on, and the replayed tail).</summary>
+    private const int HottestEntry = 40;
+
+    /// <summary>
+    /// The colour of a ring's white pieces for a level-table entry: the ring's own near-white on the first levels,
+    /// warming towards ember as the levels go on, so a late level shows its depth at a glance.
+    /// </summary>
+    public static Color PieceColour(int ring, int tableIndex)
+    {
+        var heat = Math.Clamp(tableIndex / (float)HottestEntry, 0f, 1f);
+        return Color.Lerp(LayerColors[ring], Ember, 0.55f * heat);
+    }
+
     public sealed record Playfield(SetupLevel Setup, Transform LevelElements, Transform Target, BulletSpawn Spawner, SceneObject Shatter,
         SceneObject BallShatter);
 

@@ -9,7 +9,8 @@ namespace Ringbreak.Game.Scene;
 /// What the playfield shows besides the rules' own answers: a ring that spreads from where a ball was fired and a
 /// short trail behind it (in its skin's colour, longer while speed runs, cyan while it can pass through a wall), a flash on a broken piece, a red alarm on the
 /// black piece that ended the run with a red flash of the screen, and the running power-ups (slow tints the light
-/// icy, remove marks the whitened piece). Everything is pooled: built with the scene, nothing made per frame.
+/// icy, remove marks the whitened piece through the rings in front of it, a fast ball bursts speed lines where it
+/// starts, a small one arrows closing on it, a penetrating one a spiked cyan ring). Everything is pooled: built with the scene, nothing made per frame.
 /// </summary>
 public sealed class PlayfieldEffects : Component
 {
@@ -24,6 +25,8 @@ public sealed class PlayfieldEffects : Component
     public const float ScreenFlashSeconds = 0.6f;
     /// <summary>The ring that spreads from where a ball was fired, in its trail's colour, over this long.</summary>
     public const float MuzzleSeconds = 0.3f;
+    /// <summary>The speed lines, shrink arrows or spiked ring of a power-up's shot, over this long: long enough to be seen.</summary>
+    public const float CueSeconds = 0.5f;
 
     private static readonly Color Penetrating = Color.FromHex("#7DF9FF");
     private static readonly Color Alarm = Color.FromHex("#FF2E4D");
@@ -32,6 +35,9 @@ public sealed class PlayfieldEffects : Component
     private static readonly Color IcyAmbient = new(0.26f, 0.42f, 0.62f);
 
     private enum GhostKind { Flash, Alarm, Mark }
+
+    /// <summary>What a power-up adds where a ball was fired.</summary>
+    public enum Cue { None, Speed, Small, Penetrate }
 
     private struct Trail
     {
@@ -45,6 +51,7 @@ public sealed class PlayfieldEffects : Component
         public float Ended;
         /// <summary>Seconds since the ball was fired.</summary>
         public float Age;
+        public Cue Cue;
     }
 
     private struct Ghost
@@ -67,6 +74,8 @@ public sealed class PlayfieldEffects : Component
     public MeshRenderer[] trailObjects = [];
     /// <summary>One spreading ring per trail slot, where that trail's ball was fired.</summary>
     public MeshRenderer[] muzzleObjects = [];
+    /// <summary>One power-up cue per trail slot (speed lines, shrink arrows, a spiked ring), where that trail's ball was fired.</summary>
+    public MeshRenderer[] cueObjects = [];
     public MeshRenderer[] ghostObjects = [];
     public Image? screenFlash;
     public Light? sceneLight;
@@ -94,6 +103,11 @@ public sealed class PlayfieldEffects : Component
         // Faster balls draw longer and whiter streaks.
         var fast = Math.Clamp(speed / baseBulletSpeed, 1f, 3f);
         if (fast > 1f) colour = Color.Lerp(colour, Color.White, 0.45f);
+        // The ball template shrinks while small runs; a ball fired meanwhile is smaller than the grown one.
+        var cue = penetrating ? Cue.Penetrate
+            : fast > 1f ? Cue.Speed
+            : ball.LocalScale.X < PowerUpManager.GrownScale * 0.9f ? Cue.Small
+            : Cue.None;
         _trails[slot] = new Trail
         {
             Ball = ball,
@@ -103,6 +117,7 @@ public sealed class PlayfieldEffects : Component
             Length = TrailLength * fast,
             Width = PlayfieldBuilder.BallLookRadius * ball.LocalScale.X / PowerUpManager.GrownScale,
             Ended = -1f,
+            Cue = cue,
         };
         trailObjects[slot].Object.SetActive(true);
         Place(slot);
@@ -110,6 +125,25 @@ public sealed class PlayfieldEffects : Component
         muzzle.Object.SetActive(true);
         muzzle.Transform.Position = ball.Position;
         PlaceMuzzle(slot);
+        var look = cueObjects[slot];
+        look.Object.SetActive(cue != Cue.None);
+        if (cue == Cue.None) return;
+        look.Object.GetComponent<MeshFilter>()!.Mesh = cue switch
+        {
+            Cue.Speed => SpeedLinesMesh,
+            Cue.Small => ShrinkArrowsMesh,
+            _ => PierceMesh,
+        };
+        look.Transform.Position = ball.Position;
+        PlaceCue(slot);
+    }
+
+    /// <summary>The cue drawn where a ball was fired now, if any: for a still picture and for tests.</summary>
+    public Cue CueShown(Transform ball)
+    {
+        for (var i = 0; i < _trails.Length; i++)
+            if (_trails[i].Ball == ball && cueObjects[i].Object.ActiveSelf) return _trails[i].Cue;
+        return Cue.None;
     }
 
     /// <summary>A white piece broke: it flashes white-hot where it was and grows a little as it fades.</summary>
@@ -153,11 +187,17 @@ public sealed class PlayfieldEffects : Component
         for (var i = 0; i < _trails.Length; i++)
         {
             ref var t = ref _trails[i];
+            var cue = cueObjects[i].Object.ActiveSelf;
+            if (muzzleObjects[i].Object.ActiveSelf || cue) t.Age += dt;
             if (muzzleObjects[i].Object.ActiveSelf)
             {
-                t.Age += dt;
                 if (t.Age >= MuzzleSeconds) muzzleObjects[i].Object.SetActive(false);
                 else PlaceMuzzle(i);
+            }
+            if (cue)
+            {
+                if (t.Age >= CueSeconds) cueObjects[i].Object.SetActive(false);
+                else PlaceCue(i);
             }
             if (!trailObjects[i].Object.ActiveSelf) continue;
             if (t.Ended < 0f && t.Ball is { } ball)
@@ -207,12 +247,37 @@ public sealed class PlayfieldEffects : Component
             transform.Rotation = MathUtil.LookRotation(transform.Position - camera.Transform.Position, camera.Transform.Up);
     }
 
+    /// <summary>
+    /// Speed lines burst outwards from where the ball started; shrink arrows close in on it, as on the small
+    /// power-up's icon; a penetrating ball's spiked ring spreads. All flat towards the camera, at a size of their own
+    /// (not the ball's), fading as they go.
+    /// </summary>
+    private void PlaceCue(int slot)
+    {
+        ref var t = ref _trails[slot];
+        var renderer = cueObjects[slot];
+        var k = t.Age / CueSeconds;
+        var (scale, colour) = t.Cue switch
+        {
+            Cue.Speed => (1f + 0.9f * k, Color.Lerp(PowerUpBar.SpeedColour, Color.White, 0.35f)),
+            Cue.Small => (1.7f - 0.7f * k, PowerUpBar.SmallColour),
+            _ => (1f + 0.6f * k, Penetrating),
+        };
+        renderer.Material.Color = colour.WithAlpha(0.95f * (1f - k * k));
+        var transform = renderer.Transform;
+        transform.LocalScale = new Vector3(scale);
+        if (World.MainCamera is { } camera)
+            transform.Rotation = MathUtil.LookRotation(transform.Position - camera.Transform.Position, camera.Transform.Up);
+    }
+
     private void StartGhost(Transform piece, GhostKind kind, Color colour)
     {
         var slot = _nextGhost;
         _nextGhost = (_nextGhost + 1) % _ghosts.Length;
         _ghosts[slot] = new Ghost { Piece = piece, Kind = kind, Colour = colour };
         var ghost = ghostObjects[slot];
+        // The mark shows through the nearer rings, where the whitened piece of the deepest one lies.
+        ghost.Material.SeeThrough = kind == GhostKind.Mark;
         ghost.Object.GetComponent<MeshFilter>()!.Mesh = piece.Object.GetComponent<MeshFilter>()?.Mesh;
         ghost.Object.SetActive(true);
     }
@@ -232,8 +297,8 @@ public sealed class PlayfieldEffects : Component
                 // Three throbs, then it fades; the black piece stays visible under it.
                 GhostKind.Alarm => (0.85f * (0.55f + 0.45f * MathF.Cos(g.Age * MathF.Tau * 2.7f)) * MathF.Min(1f, 2.5f * (1f - g.Age / AlarmSeconds)),
                     new Vector3(1.08f, 1.08f, 1.2f), g.Age >= AlarmSeconds),
-                // Wider than the piece, so that its glow shows past the nearer rings even on a deep ring.
-                _ => (0.45f + 0.25f * MathF.Sin(g.Age * MathF.Tau * 1.6f), new Vector3(1.12f, 1.12f, 1.3f), !IsWhitenedBlack(g.Piece)),
+                // The piece's own shape, seen through the rings in front of it: never wider than the ring.
+                _ => (0.42f + 0.18f * MathF.Sin(g.Age * MathF.Tau * 1.6f), Vector3.One, !IsWhitenedBlack(g.Piece)),
             };
             if (done || g.Piece is null)
             {
@@ -310,6 +375,14 @@ public sealed class PlayfieldEffects : Component
             muzzles[i] = muzzle.AddComponent<MeshRenderer>(r => r.Material = new Material(Color.White, name: "Muzzle") { Unlit = true });
             muzzle.SetActive(false);
         }
+        var cues = new MeshRenderer[TrailCount];
+        for (var i = 0; i < cues.Length; i++)
+        {
+            var cue = world.CreateObject("Cue", root.Transform);
+            cue.AddComponent<MeshFilter>(f => f.Mesh = SpeedLinesMesh);
+            cues[i] = cue.AddComponent<MeshRenderer>(r => r.Material = new Material(Color.White, name: "Cue") { Unlit = true });
+            cue.SetActive(false);
+        }
         var ghosts = new MeshRenderer[GhostCount];
         for (var i = 0; i < ghosts.Length; i++)
         {
@@ -326,6 +399,7 @@ public sealed class PlayfieldEffects : Component
         {
             e.trailObjects = trails;
             e.muzzleObjects = muzzles;
+            e.cueObjects = cues;
             e.ghostObjects = ghosts;
             e.screenFlash = image;
             e.sceneLight = light;
@@ -337,4 +411,100 @@ public sealed class PlayfieldEffects : Component
     private static Mesh StreakMesh => LazyStreak.Value;
     private static readonly Lazy<Mesh> LazyMuzzle = new(() => Mesh.Wedge(0.72f, 1f, 0f, 360f, 0.02f, 40));
     private static Mesh MuzzleMesh => LazyMuzzle.Value;
+    private static readonly Lazy<Mesh> LazySpeedLines = new(BuildSpeedLines);
+    private static Mesh SpeedLinesMesh => LazySpeedLines.Value;
+    private static readonly Lazy<Mesh> LazyShrinkArrows = new(BuildShrinkArrows);
+    private static Mesh ShrinkArrowsMesh => LazyShrinkArrows.Value;
+    private static readonly Lazy<Mesh> LazyPierce = new(BuildPierce);
+    private static Mesh PierceMesh => LazyPierce.Value;
+
+    /// <summary>Fourteen tapering streaks around a clear middle, of two lengths in turn (world units, in the xy plane).</summary>
+    private static Mesh BuildSpeedLines()
+    {
+        var flat = new FlatMesh();
+        const int lines = 14;
+        for (var i = 0; i < lines; i++)
+        {
+            var angle = MathF.Tau * (i + 0.25f * (i % 3)) / lines;
+            var outer = i % 2 == 0 ? 1.35f : 1.05f;
+            flat.Streak(angle, 0.5f, outer, 0.05f, 0.012f);
+        }
+        return flat.ToMesh("SpeedLines");
+    }
+
+    /// <summary>Four arrows on the diagonals, pointing in at a small dot: the small power-up's own picture.</summary>
+    private static Mesh BuildShrinkArrows()
+    {
+        var flat = new FlatMesh();
+        for (var i = 0; i < 4; i++)
+        {
+            var angle = MathF.Tau * (i + 0.5f) / 4;
+            flat.Streak(angle, 0.62f, 1.05f, 0.05f, 0.05f);
+            var direction = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            var across = new Vector2(-direction.Y, direction.X);
+            flat.Triangle(direction * 0.4f, direction * 0.64f + across * 0.14f, direction * 0.64f - across * 0.14f);
+        }
+        for (var i = 0; i < 12; i++)
+        {
+            var a = MathF.Tau * i / 12;
+            var b = MathF.Tau * (i + 1) / 12;
+            flat.Triangle(Vector2.Zero, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.13f, new Vector2(MathF.Cos(b), MathF.Sin(b)) * 0.13f);
+        }
+        return flat.ToMesh("ShrinkArrows");
+    }
+
+    /// <summary>A bold ring with eight spikes outwards: a ball charged to pierce a wall.</summary>
+    private static Mesh BuildPierce()
+    {
+        var flat = new FlatMesh();
+        const int steps = 32;
+        for (var i = 0; i < steps; i++)
+        {
+            var a = MathF.Tau * i / steps;
+            var b = MathF.Tau * (i + 1) / steps;
+            var (ua, ub) = (new Vector2(MathF.Cos(a), MathF.Sin(a)), new Vector2(MathF.Cos(b), MathF.Sin(b)));
+            flat.Triangle(ua * 0.5f, ua * 0.64f, ub * 0.64f);
+            flat.Triangle(ua * 0.5f, ub * 0.64f, ub * 0.5f);
+        }
+        for (var i = 0; i < 8; i++) flat.Streak(MathF.Tau * i / 8, 0.62f, 1f, 0.06f, 0.01f);
+        return flat.ToMesh("Pierce");
+    }
+
+    /// <summary>Triangles in the xy plane, each with both windings so that it shows from either side.</summary>
+    private sealed class FlatMesh
+    {
+        private readonly List<Vector3> _vertices = [];
+
+        public void Streak(float angle, float inner, float outer, float innerHalfWidth, float outerHalfWidth)
+        {
+            var direction = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            var across = new Vector2(-direction.Y, direction.X);
+            var a = direction * inner + across * innerHalfWidth;
+            var b = direction * inner - across * innerHalfWidth;
+            var c = direction * outer - across * outerHalfWidth;
+            var d = direction * outer + across * outerHalfWidth;
+            Triangle(a, b, c);
+            Triangle(a, c, d);
+        }
+
+        public void Triangle(Vector2 a, Vector2 b, Vector2 c)
+        {
+            _vertices.Add(new Vector3(a, 0));
+            _vertices.Add(new Vector3(b, 0));
+            _vertices.Add(new Vector3(c, 0));
+            _vertices.Add(new Vector3(a, 0));
+            _vertices.Add(new Vector3(c, 0));
+            _vertices.Add(new Vector3(b, 0));
+        }
+
+        public Mesh ToMesh(string name)
+        {
+            var vertices = _vertices.ToArray();
+            var indices = new int[vertices.Length];
+            for (var i = 0; i < indices.Length; i++) indices[i] = i;
+            var mesh = new Mesh(name) { Vertices = vertices, Uv = new Vector2[vertices.Length], Indices = indices };
+            mesh.RecalculateNormals();
+            return mesh;
+        }
+    }
 }

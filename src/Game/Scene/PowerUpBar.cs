@@ -30,6 +30,9 @@ public static class PowerUpBar
         Color.FromHex("#4CC9F0"), Color.FromHex("#9B6BFF"), Color.FromHex("#3DDC97"), Color.FromHex("#FF7A45"), Color.FromHex("#FF4D6D"),
     ];
 
+    internal static Color SmallColour => Colors[(int)Kind.Small];
+    internal static Color SpeedColour => Colors[(int)Kind.Speed];
+
     /// <summary>Builds the bar on <paramref name="gameplay"/> (the play screen) and the component behind it.</summary>
     public static PowerUpManager Build(Runtime world, UiFactory ui, Transform gameplay, PlayfieldBuilder.Playfield playfield)
     {

@@ -70,6 +70,34 @@ public class LevelLayoutTests
         Assert.Equal(360f - 30f, ZAngle(rings[2]), 0);
     }
 
+    /// <summary>The colour of the white pieces of each ring of a stored level, nearest first.</summary>
+    private static Color[] WhiteColours(int level)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(GameManager.LevelKey, level);
+        var game = new GameFixture(prefs);
+        return game.Manager.animatedLayers.Select(ring => Enumerable.Range(0, ring.ChildCount)
+            .Select(i => ring.GetChild(i).GetChild(0)).First(p => p.Object.Tag == "WhiteWall")
+            .Object.GetComponent<Engine.Rendering.MeshRenderer>()!.SharedMaterial!.Color).ToArray();
+    }
+
+    [Fact]
+    public void LateLevelsWarmTheirWhitePieces_TheFirstLevelsStayNearWhite_AndAReplayedLevelLooksLikeItsEntry()
+    {
+        var first = WhiteColours(1);
+        Assert.Equal(Color.White, first[0]);
+        var tenth = WhiteColours(10);
+        var fortieth = WhiteColours(40);
+        // Warmth: how far red stands above blue. Every ring of level 40 is plainly warmer than level 10's rings.
+        static float Warmth(Color c) => c.R - c.B;
+        Assert.All(tenth, c => Assert.True(Warmth(c) < 0.15f, c.ToString()));
+        Assert.All(fortieth, c => Assert.True(Warmth(c) > 0.3f, c.ToString()));
+        // Still light: black pieces read against them as on the first levels.
+        Assert.All(fortieth, c => Assert.True(c.G > 0.65f, c.ToString()));
+        // Past the table (60 levels), level 61 replays level 41.
+        Assert.Equal(WhiteColours(41), WhiteColours(61));
+    }
+
     [Fact]
     public void ALevelWithNoLayersShowsNoRing()
     {

@@ -91,10 +91,44 @@ public class PlayfieldEffectsTests
         Assert.True(colour.B > 0.9f && colour.R < 0.8f, colour.ToString());
         Assert.True(plainColour.B < 0.5f, plainColour.ToString());
         Assert.True(ball.Transform.GetChild(0).Object.ActiveSelf);
+        // Piercing is what changes the rule, so it is the cue a penetrating fast ball shows.
+        Assert.Equal(PlayfieldEffects.Cue.Penetrate, Effects.CueShown(ball.Transform));
         // A fast ball's streak may grow longer than a plain one ever does.
         game.Run(0.05f);
         Assert.True(Effects.HasTrail(ball.Transform, out _, out length, out _));
         Assert.True(length > PlayfieldEffects.TrailLength, $"{length}");
+    }
+
+    [Fact]
+    public void AFastBallBurstsSpeedLines_ASmallOneArrowsClosingOnIt_APlainOneNeither_AndTheyFade()
+    {
+        var game = new PowerUpGame(coins: 1000);
+        var plain = FireAtRings(game);
+        Assert.Equal(PlayfieldEffects.Cue.None, Effects.CueShown(plain.Transform));
+        Assert.All(Effects.cueObjects, c => Assert.False(c.Object.ActiveSelf));
+
+        game.Press("Speed");
+        var fast = FireAtRings(game);
+        Assert.Equal(PlayfieldEffects.Cue.Speed, Effects.CueShown(fast.Transform));
+        var lines = Assert.Single(Effects.cueObjects, c => c.Object.ActiveSelf);
+        var start = lines.Transform.LocalScale.X;
+        game.Run(0.2f);
+        // Still in sight after the ball has ended: spreading, and fading.
+        Assert.False(fast.ActiveSelf);
+        Assert.True(lines.Object.ActiveSelf && lines.Transform.LocalScale.X > start && lines.Material.Color.A is > 0.3f and < 0.95f);
+        game.Run(5.5f);
+
+        game.Press("Small");
+        game.Run(0.4f);
+        var small = FireAtRings(game);
+        Assert.Equal(PlayfieldEffects.Cue.Small, Effects.CueShown(small.Transform));
+        var arrows = Assert.Single(Effects.cueObjects, c => c.Object.ActiveSelf);
+        Assert.NotSame(lines.Object.GetComponent<MeshFilter>()!.Mesh, arrows.Object.GetComponent<MeshFilter>()!.Mesh);
+        start = arrows.Transform.LocalScale.X;
+        game.Run(0.2f);
+        Assert.True(arrows.Transform.LocalScale.X < start, "the arrows close in");
+        game.Run(PlayfieldEffects.CueSeconds);
+        Assert.All(Effects.cueObjects, c => Assert.False(c.Object.ActiveSelf));
     }
 
     [Fact]
@@ -114,6 +148,11 @@ public class PlayfieldEffectsTests
         game.Run(0.1f);
         var piece = game.Bar.black!.Transform;
         Assert.True(Effects.IsMarked(piece));
+        // Marked on the ring itself: the piece's own shape and size, seen through the rings in front of it.
+        var mark = Assert.Single(Effects.ghostObjects, g => g.Object.ActiveSelf);
+        Assert.True(mark.Material.SeeThrough);
+        Assert.True(mark.Material.Color.A < 1f);
+        Assert.Equal(piece.LossyScale, mark.Transform.LocalScale);
         game.Run(5f);
         Assert.Equal("Black", piece.Object.Tag);
         Assert.False(Effects.IsMarked(piece));

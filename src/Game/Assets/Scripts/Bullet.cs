@@ -14,6 +14,7 @@ public sealed class Bullet : Component
 
     public Transform? target;
     public bool penetrated = true;
+    private bool _brokeOne;
 
     protected override bool WantsUpdate => false;
 
@@ -51,6 +52,9 @@ public sealed class Bullet : Component
                 manager.Shatter(contact, ColourOf(other.Object), toTarget / toTarget.Length());
                 PlayfieldEffects.Instance?.PieceBroken(other.Transform, ColourOf(other.Object));
                 other.Object.SetActive(false);
+                // Only a ball's first wall judges its shot: a penetrating ball's second one just opens that ring too.
+                RunRecord.Instance?.PieceBroken(other.Transform, firstOfShot: !_brokeOne);
+                _brokeOne = true;
                 SoundManager.instance?.PlaySound(SoundManager.instance.hit);
                 if (!penetrated)
                 {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ringbreak.Engine;
 using Ringbreak.Engine.Tweening;
+using Ringbreak.Game.Scene;
 
 namespace Ringbreak.Game;
 
@@ -17,6 +18,7 @@ public sealed class BulletSpawn : Component
     public void SpawnBullet(Vector3 pos)
     {
         if (GameManager.Instance.gameOver || bullet is null || target is null) return;
+        RunRecord.Instance?.ShotFired();
         var ball = World.Clone(bullet, pos, Quaternion.Identity);
         // The flight aims at where the target is now and keeps the speed it started with.
         World.Tweens.Move(ball.Transform, target.Position, bulletSpeed).SetSpeedBased().SetEase(Ease.Linear);

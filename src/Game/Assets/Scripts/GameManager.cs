@@ -6,6 +6,7 @@ using Ringbreak.Engine.Cameras;
 using Ringbreak.Engine.Rendering;
 using Ringbreak.Engine.Services;
 using Ringbreak.Engine.UI;
+using Ringbreak.Game.Scene;
 
 namespace Ringbreak.Game;
 
@@ -108,6 +109,8 @@ public sealed class GameManager : Component
     public void LevelComplete()
     {
         SoundManager.instance?.PlaySound(SoundManager.instance.win);
+        var level = test ? testLevelNum : World.Preferences.GetInt(LevelKey, 1);
+        RunRecord.Instance?.Won(level, SetupLevel.Instance.levels.Length, animatedLayers.Count);
         levelCompleteScreen?.Animate();
         // The award and the next level are stored together: a crash between them must not keep one without the other.
         ScoreManager.Instance.AddCoins(LevelAward, PreferenceChange.AddInt(LevelKey, 1, 1));
@@ -122,6 +125,7 @@ public sealed class GameManager : Component
     public void Continue()
     {
         gameOver = false;
+        RunRecord.Instance?.Continued();
         levelFailedScreen?.Close();
     }
 

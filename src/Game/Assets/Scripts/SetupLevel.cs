@@ -1,5 +1,6 @@
 using Ringbreak.Engine;
 using Ringbreak.Engine.Rendering;
+using Ringbreak.Game.Scene;
 
 namespace Ringbreak.Game;
 
@@ -30,13 +31,16 @@ public sealed class SetupLevel : Component
     public void GenerateLevel(int lvl)
     {
         if (levels.Length == 0) return;
-        var level = levels[TableIndex(lvl, levels.Length)];
+        var index = TableIndex(lvl, levels.Length);
+        var level = levels[index];
         for (var i = 0; i < level.levelLayers.Length; i++)
         {
             var layer = level.levelLayers[i];
             var element = levelElements[layer.divisions - 4];
             if (!element.ActiveSelf) element.SetActive(true);
-            element.GetComponent<SetupLevelElement>()!.Setup(i, layer.speed * 10);
+            var rings = element.GetComponent<SetupLevelElement>()!;
+            rings.Tint(i, PlayfieldBuilder.PieceColour(i, index));
+            rings.Setup(i, layer.speed * 10);
         }
     }
 

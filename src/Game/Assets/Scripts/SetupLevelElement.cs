@@ -51,6 +51,12 @@ public sealed class SetupLevelElement : Component
         GameManager.Instance.animatedLayers.Add(ring);
     }
 
+    /// <summary>Colours the white pieces of one ring (they share their template's material; the black one has its own).</summary>
+    public void Tint(int layer, Color colour)
+    {
+        if (segments[^(layer + 1)].GetChild(0).Object.GetComponent<MeshRenderer>()?.SharedMaterial is { } material) material.Color = colour;
+    }
+
     public void Init()
     {
         angle = 360f / divisions;
