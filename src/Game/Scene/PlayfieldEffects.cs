@@ -27,7 +27,7 @@ public sealed class PlayfieldEffects : Component
     public const float MuzzleSeconds = 0.3f;
     public const int MissMarkCount = 4;
     /// <summary>A press in the no-tap zone leaves a ring there that widens and fades over this long.</summary>
-    public const float MissMarkSeconds = 0.5f;
+    public const float MissMarkSeconds = 0.6f;
     /// <summary>The mark's size in reference units as it appears; it widens by half as it fades.</summary>
     private const float MissMarkSize = 96f;
 
