@@ -49,7 +49,9 @@ public struct UiDrawItem
 /// <item>while a touch input is live, the gamepad's stick moves an aim mark inside its reach and A presses there, as
 /// the pointer would;</item>
 /// <item>while an overlay canvas is shown, it alone takes the pointer and the keys: nothing under it is pressed,
-/// touched or typed into.</item>
+/// touched or typed into;</item>
+/// <item>the topmost widget under the pointer that answers hovering is told when the pointer comes onto it and when it
+/// no longer is (moved off, or something laid over it).</item>
 /// </list>
 /// </summary>
 public sealed class UiSystem
@@ -83,6 +85,9 @@ public sealed class UiSystem
     private IPointerHandler? _pointerCapture;
     private RectF _pointerCaptureRect;
     private IFocusable? _focused;
+    private IHoverHandler? _hovered;
+    /// <summary>Where the last pointer event put the pointer; null until one came (a host without a pointer).</summary>
+    private Vector2? _pointer;
     private bool _overlayShown;
     private bool _screenShowing;
     private double _layoutTime;
@@ -163,6 +168,7 @@ public sealed class UiSystem
         _pointerCapture = null;
         _focused = null;
         _aimTouch = null;
+        _hovered = null;
     }
 
     /// <summary>Recomputes every rectangle, the draw list and the hit targets.</summary>
@@ -192,6 +198,8 @@ public sealed class UiSystem
         AddFocusRing(ref count);
         AddAimMark(ref count);
         _layerStart[LayerCount] = count;
+        // What lies under a pointer at rest changes with the screens too.
+        if (_pointer is { } pointer) Hover(pointer);
     }
 
     private void AddFocusRing(ref int count)
@@ -254,6 +262,7 @@ public sealed class UiSystem
         Button? button = null;
         IFocusable? focusable = null;
         IPointerHandler? pointer = null;
+        IHoverHandler? hover = null;
         ModelView? model = null;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
@@ -287,6 +296,7 @@ public sealed class UiSystem
             // A widget's own key handler (an ad's Escape) comes before the button it may also be.
             if (component is IFocusable f && focusable is null or Button) focusable = f;
             if (component is IPointerHandler p) pointer ??= p;
+            if (component is IHoverHandler h) hover ??= h;
         }
 
         var screenRect = map.Apply(rect);
@@ -304,7 +314,7 @@ public sealed class UiSystem
             item.Text = null;
             if (image.RaycastTarget && blocks && alpha > 0f)
             {
-                var hit = new Hit(screenRect, obj, layer, settled, button, focusable, pointer, image.Shape);
+                var hit = new Hit(screenRect, obj, layer, settled, button, focusable, pointer, image.Shape, hover);
                 _hits.Add(hit);
                 if (focusable is not null) _focusOrder.Add(hit);
             }
@@ -388,6 +398,11 @@ public sealed class UiSystem
         {
             if (!laidOut) { Layout(); laidOut = true; }
             if (_overlayShown) KeepFocusInOverlay();
+            if (e.IsPointer)
+            {
+                _pointer = e.Position;
+                Hover(e.Position);
+            }
             switch (e.Kind)
             {
                 case InputKind.PointerPressed: Press(e); break;
@@ -452,6 +467,23 @@ public sealed class UiSystem
             return;
         }
         if (under is { Pointer: { } pointer } h) Deliver(pointer, h.Rect, e);
+    }
+
+    /// <summary>Tells the widget that answered hovering when the pointer leaves it, and the one now under it.</summary>
+    private void Hover(Vector2 point)
+    {
+        var under = TopHit(point)?.Hover;
+        if (ReferenceEquals(under, _hovered)) return;
+        var left = _hovered;
+        _hovered = under;
+        if (left is Component { IsEnabledInWorld: true }) TellHover(left, false);
+        if (under is not null) TellHover(under, true);
+    }
+
+    private void TellHover(IHoverHandler handler, bool over)
+    {
+        try { handler.OnHover(over); }
+        catch (Exception e) { _world.Guard.Report(e, "Hover handler", handler); }
     }
 
     private void Deliver(IPointerHandler handler, RectF rect, in InputEvent e)
@@ -692,14 +724,21 @@ public sealed class UiSystem
         if (camera is null) return;
         foreach (var touch in _touchInputs)
         {
-            if (touch.Handler is not { } handler || !touch.TryTouchPoint(camera, point, ScreenSize, out var world)) continue;
+            if (touch.Handler is not { } handler) continue;
+            if (!touch.TryTouchPoint(camera, point, ScreenSize, out var world))
+            {
+                if (touch.Missed is not { } missed) continue;
+                try { missed(point); }
+                catch (Exception e) { _world.Guard.Report(e, "Missed touch handler", touch); }
+                continue;
+            }
             try { handler(world); }
             catch (Exception e) { _world.Guard.Report(e, "Touch handler", touch); }
         }
     }
 
     private readonly record struct Hit(RectF Rect, SceneObject Object, DrawLayer Layer, bool Settled, Button? Button, IFocusable? Focusable,
-        IPointerHandler? Pointer, ImageShape Shape);
+        IPointerHandler? Pointer, ImageShape Shape, IHoverHandler? Hover);
 
     /// <summary>An axis-aligned scale and offset from a widget's space to viewport pixels.</summary>
     private readonly record struct Mapping(float ScaleX, float ScaleY, float OffsetX, float OffsetY)

@@ -231,6 +231,16 @@ public interface IPointerHandler
 }
 
 /// <summary>
+/// A widget that answers the pointer resting on it (a tooltip's owner): the UI tells it when the pointer comes onto it
+/// and when it leaves, or when something else comes between them (a panel opening over it, an overlay). Nothing is
+/// said to a widget that is disabled meanwhile; it hides what it showed itself.
+/// </summary>
+public interface IHoverHandler
+{
+    void OnHover(bool over);
+}
+
+/// <summary>
 /// A key that does something while this component is enabled and no widget has the keyboard focus (Escape pauses a
 /// run): the UI raises <see cref="OnPressed"/> for it, never while an overlay is shown.
 /// </summary>

@@ -65,6 +65,14 @@ public static class Art
         if (p.Y > 18 && p.Y < 78 && ((p.X > 22 && p.X < 40) || (p.X > 56 && p.X < 74))) put(1f);
     }));
 
+    /// <summary>A thin white ring, tinted where it is drawn: the mark a press in the no-tap zone leaves.</summary>
+    public static Sprite RingMark() => Ring.Value;
+
+    private static readonly Lazy<Sprite> Ring = new(() => new("ring", Raster(96, (p, put) =>
+    {
+        if (MathF.Abs(Vector2.Distance(p, new Vector2(48, 48)) - 40f) < 5f) put(1f);
+    })));
+
     /// <summary>A gold coin with a rim.</summary>
     public static Sprite CoinIcon() => Coins.Value;
 

@@ -78,7 +78,7 @@ public static class GameScenes
         var mainMenu = BuildMainMenu(ui, canvas.Transform, level, out var soundImage);
         // The in-play screen's empty places are the playfield, so presses there go on to the touch input.
         var gameplay = ui.Panel(canvas.Transform, "Gameplay", passesPresses: true);
-        PlayfieldBuilder.AddTouch(gameplay.Object, playfield);
+        var touch = PlayfieldBuilder.AddTouch(gameplay.Object, playfield);
         // Centred in the room between the pause button and the coin counter, so that "Level 100" still clears a four-digit balance.
         var levelText = ui.Text(gameplay.Transform, "LevelText", "Level 1", new Vector2(380, 130), 84, Art.Text, bold: true, width: 440);
         ui.IconButton(gameplay.Transform, "Pause", new Vector2(90, 130), 120, Art.PanelShade, PauseIcon.Value,
@@ -92,12 +92,13 @@ public static class GameScenes
         var failed = BuildFailedScreen(ui, canvas.Transform);
         foreach (var panel in new[] { mainMenu, gameplay, won, failed }) panel.Object.SetActive(false);
         PowerUpBar.Build(world, ui, gameplay.Transform, playfield);
+        FirstShotHint.Build(world, ui, gameplay.Transform, touch);
         // Before the deposit screens, which a refused purchase opens over the skin shop.
         SkinShopScreens.Build(world, ui, canvas.Transform, mainMenu, backgroundImage, playfield);
         DepositScreens.Build(world, ui, canvas.Transform);
         AdScreens.Build(world, ui, mainMenu, won, failed, canvas.Transform);
 
-        PlayfieldEffects.Build(world, hud.Transform, light, playfield.Spawner.bulletSpeed);
+        touch.Missed = PlayfieldEffects.Build(world, hud.Transform, light, playfield.Spawner.bulletSpeed).PressMissed;
         RunRecord.Build(world, ui, hud.Transform, record.Progress, record.Fill, record.Mark);
         var (coinsBox, coinsLabel) = BuildCoinCounter(ui, hud.Transform);
         UiFeedback.Build(ui, world, hud.Transform, coinsBox, CoinIconAt, Art.CoinIcon(), Sounds.Value.Click);

@@ -10,7 +10,9 @@ namespace Ringbreak.Game.Scene;
 /// short trail behind it (in its skin's colour, longer while speed runs, cyan while it can pass through a wall), a flash on a broken piece, a red alarm on the
 /// black piece that ended the run with a red flash of the screen, and the running power-ups (slow tints the light
 /// icy, remove marks the whitened piece through the rings in front of it, a fast ball bursts speed lines where it
-/// starts, a small one arrows closing on it, a penetrating one a spiked cyan ring). Everything is pooled: built with the scene, nothing made per frame.
+/// starts, a small one arrows closing on it, a penetrating one a spiked cyan ring), and a fading ring where a press
+/// fell in the no-tap zone, so the player learns where the reach ends. Everything is pooled: built with the scene,
+/// nothing made per frame.
 /// </summary>
 public sealed class PlayfieldEffects : Component
 {
@@ -27,10 +29,16 @@ public sealed class PlayfieldEffects : Component
     public const float MuzzleSeconds = 0.3f;
     /// <summary>The speed lines, shrink arrows or spiked ring of a power-up's shot, over this long: long enough to be seen.</summary>
     public const float CueSeconds = 0.5f;
+    public const int MissMarkCount = 4;
+    /// <summary>A press in the no-tap zone leaves a ring there that widens and fades over this long.</summary>
+    public const float MissMarkSeconds = 0.6f;
+    /// <summary>The mark's size in reference units as it appears; it widens by half as it fades.</summary>
+    private const float MissMarkSize = 96f;
 
     private static readonly Color Penetrating = Color.FromHex("#7DF9FF");
     private static readonly Color Alarm = Color.FromHex("#FF2E4D");
     private static readonly Color Marked = Color.FromHex("#3DDC97");
+    private static readonly Color MissColour = Color.FromHex("#FF4D6D");
     private static readonly Color IcyLight = new(0.62f, 0.82f, 1.15f);
     private static readonly Color IcyAmbient = new(0.26f, 0.42f, 0.62f);
 
@@ -67,6 +75,8 @@ public sealed class PlayfieldEffects : Component
     private int _nextTrail;
     private int _nextGhost;
     private float _screenFlashAge = float.PositiveInfinity;
+    private readonly float[] _missAges = new float[MissMarkCount];
+    private int _nextMiss;
     private Color _lightColour;
     private Color _ambient;
     private float _icy;
@@ -78,6 +88,8 @@ public sealed class PlayfieldEffects : Component
     public MeshRenderer[] cueObjects = [];
     public MeshRenderer[] ghostObjects = [];
     public Image? screenFlash;
+    /// <summary>The marks a press in the no-tap zone leaves, on the HUD.</summary>
+    public Image[] missMarks = [];
     public Light? sceneLight;
     public float baseBulletSpeed = 50f;
 
@@ -96,6 +108,7 @@ public sealed class PlayfieldEffects : Component
     /// <summary>Starts a trail behind a ball that has just been fired (inside its cloning, at the touched point).</summary>
     public void BallFired(Transform ball, bool penetrating)
     {
+        FirstShotHint.Instance?.BallFired();
         var slot = _nextTrail;
         _nextTrail = (_nextTrail + 1) % _trails.Length;
         var speed = PowerUpManager.Instance?.spawner?.bulletSpeed ?? baseBulletSpeed;
@@ -157,6 +170,31 @@ public sealed class PlayfieldEffects : Component
         screenFlash?.Object.SetActive(true);
     }
 
+    /// <summary>
+    /// A press at <paramref name="viewport"/> came to the playfield but lies beyond the reach: while a run is played, a
+    /// ring shows where it landed and fades. Only feedback: the press was the playfield's and fired nothing.
+    /// </summary>
+    public void PressMissed(Vector2 viewport)
+    {
+        if (missMarks.Length == 0 || GameManager.Instance is { gameOver: true } or { IsPaused: true }) return;
+        var slot = _nextMiss;
+        _nextMiss = (_nextMiss + 1) % missMarks.Length;
+        _missAges[slot] = 0f;
+        var mark = missMarks[slot];
+        mark.GetComponent<UiRect>()!.Position = viewport / World.Ui.Scale;
+        mark.Object.SetActive(true);
+        PlaceMissMark(slot);
+    }
+
+    /// <summary>Whether a no-tap mark shows at a reference-space point (within its size) right now.</summary>
+    public bool ShowsMissMarkAt(Vector2 reference)
+    {
+        foreach (var mark in missMarks)
+            if (mark.Object.ActiveSelf && Vector2.Distance(mark.GetComponent<UiRect>()!.Position, reference) < MissMarkSize / 2)
+                return true;
+        return false;
+    }
+
     /// <summary>Whether the piece is marked right now as the black piece that remove has whitened.</summary>
     public bool IsMarked(Transform piece)
     {
@@ -210,6 +248,7 @@ public sealed class PlayfieldEffects : Component
             else Place(i);
         }
         UpdateGhosts(dt);
+        UpdateMissMarks(dt);
         UpdateScreenFlash(dt);
         UpdatePowerUpLooks(dt);
     }
@@ -313,6 +352,25 @@ public sealed class PlayfieldEffects : Component
         }
     }
 
+    private void UpdateMissMarks(float dt)
+    {
+        for (var i = 0; i < missMarks.Length; i++)
+        {
+            if (!missMarks[i].Object.ActiveSelf) continue;
+            _missAges[i] += dt;
+            if (_missAges[i] >= MissMarkSeconds) missMarks[i].Object.SetActive(false);
+            else PlaceMissMark(i);
+        }
+    }
+
+    private void PlaceMissMark(int slot)
+    {
+        var k = _missAges[slot] / MissMarkSeconds;
+        var mark = missMarks[slot];
+        mark.Color = MissColour.WithAlpha(0.9f * (1f - k * k));
+        mark.Transform.LocalScale = new Vector3(1f + 0.5f * k, 1f + 0.5f * k, 1f);
+    }
+
     private void UpdateScreenFlash(float dt)
     {
         if (screenFlash is null || !screenFlash.Object.ActiveSelf) return;
@@ -395,6 +453,18 @@ public sealed class PlayfieldEffects : Component
         flash.AddComponent<UiRect>(r => r.Fill());
         var image = flash.AddComponent<Image>(i => { i.Color = Color.Clear; i.RaycastTarget = false; });
         flash.SetActive(false);
+        var marks = new Image[MissMarkCount];
+        for (var i = 0; i < marks.Length; i++)
+        {
+            var mark = world.CreateObject("MissMark", hud);
+            mark.AddComponent<UiRect>(r =>
+            {
+                r.AnchorMin = r.AnchorMax = Vector2.Zero;
+                r.Size = new Vector2(MissMarkSize);
+            });
+            marks[i] = mark.AddComponent<Image>(im => { im.Sprite = Art.RingMark(); im.RaycastTarget = false; });
+            mark.SetActive(false);
+        }
         return root.AddComponent<PlayfieldEffects>(e =>
         {
             e.trailObjects = trails;
@@ -402,6 +472,7 @@ public sealed class PlayfieldEffects : Component
             e.cueObjects = cues;
             e.ghostObjects = ghosts;
             e.screenFlash = image;
+            e.missMarks = marks;
             e.sceneLight = light;
             e.baseBulletSpeed = baseBulletSpeed;
         });

@@ -25,6 +25,8 @@ public static class PowerUpBar
 
     private enum Kind { Slow, Penetrate, Small, Speed, Remove }
 
+    private static readonly string[] Names = ["SLOW", "PENETRATE", "SMALL", "SPEED", "REMOVE"];
+
     private static readonly Color[] Colors =
     [
         Color.FromHex("#4CC9F0"), Color.FromHex("#9B6BFF"), Color.FromHex("#3DDC97"), Color.FromHex("#FF7A45"), Color.FromHex("#FF4D6D"),
@@ -42,6 +44,7 @@ public static class PowerUpBar
         var buttons = new Button[5];
         for (var k = 0; k < buttons.Length; k++)
             buttons[k] = BuildButton(world, ui, bar.Transform, (Kind)k, new Vector2(140 + 200 * k, (ButtonSize + 40) / 2));
+        PowerUpTips.Build(world, ui, gameplay, buttons, Names, Colors);
 
         var ball = playfield.Spawner.bullet!.Transform;
         return world.CreateObject("PowerUpManager").AddComponent<PowerUpManager>(p =>

@@ -77,12 +77,51 @@ public class PointerTests
     [Theory]
     [InlineData(4f, true)]
     [InlineData(3.7f, false)]
-    public void PressesBeyondTheReachLieInTheNoTapZone(float reach, bool fires)
+    public void PressesBeyondTheReachLieInTheNoTapZone_AndAreToldAsMissed(float reach, bool fires)
     {
+        var missed = new List<Vector2>();
         _touch.Reach = reach;
+        _touch.Missed = missed.Add;
         _world.Input.Tap(new Vector2(270, 800));
         _world.Step(0.016f);
         Assert.Equal(fires ? 1 : 0, _touches.Count);
+        Assert.Equal(fires ? [] : [new Vector2(270, 800)], missed);
+    }
+
+    /// <summary>The pointer resting on a widget: told once as it comes on, once as it goes off or is covered, never while away.</summary>
+    [Fact]
+    public void AHoveredWidgetIsToldWhenThePointerComesAndGoes()
+    {
+        var hover = _button.AddComponent<HoverLog>();
+        foreach (var (x, y) in new[] { (10f, 10f), (270f, 480f), (300f, 500f), (10f, 10f), (270f, 480f) })
+        {
+            _world.Input.MovePointer(new Vector2(x, y));
+            _world.Step(0.016f);
+        }
+        Assert.Equal([true, false, true], hover.Told);
+
+        // A panel laid over it, the pointer still: the widget is no longer under it.
+        var cover = _world.CreateObject("cover");
+        cover.AddComponent<Canvas>(c => c.SortOrder = 1);
+        cover.AddComponent<UiRect>(r => r.Fill());
+        cover.AddComponent<Image>();
+        _world.Ui.Layout();
+        Assert.Equal([true, false, true, false], hover.Told);
+        cover.Destroy();
+        _world.Step(0.016f);
+        _world.Ui.Layout();
+        Assert.Equal([true, false, true, false, true], hover.Told);
+        Assert.Equal(0, _clicks);
+        Assert.Empty(_touches);
+    }
+
+    private sealed class HoverLog : Component, IHoverHandler
+    {
+        public List<bool> Told { get; } = new();
+
+        protected override bool WantsUpdate => false;
+
+        public void OnHover(bool over) => Told.Add(over);
     }
 
     [Theory]

@@ -5,6 +5,7 @@ using Ringbreak.Engine;
 using Ringbreak.Engine.Rendering;
 using Ringbreak.Engine.Tweening;
 using Ringbreak.Engine.UI;
+using Ringbreak.Game.Scene;
 
 namespace Ringbreak.Game;
 
@@ -113,6 +114,7 @@ public sealed class PowerUpManager : Component
     public void UseSlow()
     {
         if (Refused(costSlow, SlowRefused)) return;
+        Announce(slowBtn);
         ScoreManager.Instance.AddCoins(-costSlow);
         PlayButton();
         StartRoutine(Slow());
@@ -121,6 +123,7 @@ public sealed class PowerUpManager : Component
     public void UsePenetrate()
     {
         if (Refused(costBullet, PenetrateRefused)) return;
+        Announce(bulletBtn);
         ScoreManager.Instance.AddCoins(-costBullet);
         StartRoutine(Penetrate());
         PlayButton();
@@ -129,6 +132,7 @@ public sealed class PowerUpManager : Component
     public void UseSmall()
     {
         if (Refused(costSmall, SmallRefused)) return;
+        Announce(smallBtn);
         PlayButton();
         Cooldown(smallCD);
         small = true;
@@ -142,6 +146,7 @@ public sealed class PowerUpManager : Component
     public void UseSpeed()
     {
         if (Refused(costSpeed, SpeedRefused)) return;
+        Announce(speedBtn);
         ScoreManager.Instance.AddCoins(-costSpeed);
         PlayButton();
         StartRoutine(Speed());
@@ -150,6 +155,7 @@ public sealed class PowerUpManager : Component
     public void UseRemove()
     {
         if (Refused(costRemoveBlack, RemoveRefused)) return;
+        Announce(removeBtn);
         ScoreManager.Instance.AddCoins(-costRemoveBlack);
         PlayButton();
         StartRoutine(Remove());
@@ -235,6 +241,9 @@ public sealed class PowerUpManager : Component
         image.FillAmount = 0f;
         World.Tweens.Fill(image, 1f, CooldownSeconds);
     }
+
+    /// <summary>A purchase went through: the player is told which power-up runs.</summary>
+    private static void Announce(Button? button) => PowerUpTips.Instance?.Started(button);
 
     private static void PlayButton() => SoundManager.instance?.PlaySound(SoundManager.instance.btn);
 
