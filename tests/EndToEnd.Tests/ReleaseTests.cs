@@ -246,7 +246,7 @@ public sealed partial class ReleaseTests(ReleaseTests.Release release, ITestOutp
         }
 
         /// <summary>The repository this test was built from: where its source file is, or else above the test's own folder.</summary>
-        private static string FindRepository([CallerFilePath] string source = "")
+        internal static string FindRepository([CallerFilePath] string source = "")
         {
             static bool IsRoot(string dir) => File.Exists(Path.Combine(dir, "release")) && File.Exists(Path.Combine(dir, "Directory.Build.props"));
             var fromSource = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source) ?? "", "..", ".."));
