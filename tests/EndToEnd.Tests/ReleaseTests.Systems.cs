@@ -13,7 +13,9 @@ public sealed partial class ReleaseTests
     private const int WinCoins = 25;
     private const int PackageCoins = 500;
     private static readonly TimeSpan ExitLimit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
     private static readonly Region FormTitle = new(140, 220, 940, 340);
+    private static readonly Region FormFields = new(80, 520, 1000, 1260);
     private static readonly Vector2 Confirm = new(780, 1380);
     private static readonly Vector2 Next = new(540, 890);
 
@@ -101,10 +103,11 @@ public sealed partial class ReleaseTests
                 play.TapFromBlack(ring, spin, 180f, "aim-hole");
                 var won = game.WaitForText("won", RingPlay.ScreenLimit, RingPlay.ResultTitle, "COMPLETE", "FAILED");
                 Assert.True(won.Found == "COMPLETE", $"A ball through the hole did not win the level: read '{won.Text}' in {won.Shot.Path}.");
-                game.TapReference(Next.X, Next.Y);
+                // The won coins have flown into the counter once the screen has popped in and takes presses.
+                ExpectCoins(game, "won", CoinShop.StartCoins + WinCoins);
+                game.ClickReference(Next.X, Next.Y);
                 var menu = game.WaitForText("menu-again", RingPlay.ScreenLimit, RingPlay.PlayButton, "PLAY");
                 Assert.True(menu.Found is not null, $"NEXT did not lead back to the main menu ({menu.Shot.Path}).");
-                ExpectCoins(game, "won", CoinShop.StartCoins + WinCoins);
 
                 BuyFirstPackageByCard(game, "4242424242424242");
                 ExpectCoins(game, "bought", Coins);
@@ -157,6 +160,8 @@ public sealed partial class ReleaseTests
     {
         CoinShop.ChooseFirstPackage(game, CoinShop.CreditCard);
         CoinShop.Expect(game, "form", FormTitle, "CARD PAYMENT");
+        // The form takes presses once it has popped in (the first frames of a screen are slow under Wine).
+        Assert.True(game.WaitForStill("form-still", RingPlay.ScreenLimit, FormFields), "The card form did not come to rest.");
         foreach (var (y, x, text) in new[] { (637f, 540f, card), (827f, 300f, "1225"), (827f, 780f, "7319"), (1017f, 300f, "Ada"), (1017f, 780f, "Lovelace"), (1207f, 540f, "ada@example.com") })
         {
             game.ClickReference(x, y);
