@@ -127,10 +127,12 @@ public sealed partial class ReleaseTests(ReleaseTests.Release release, ITestOutp
     private static partial Regex RequiredList();
 
     /// <summary>Width and height from a PNG's header chunk.</summary>
-    private static (int, int) PngSize(string path)
+    private static (int, int) PngSize(string path) => PngSize(File.ReadAllBytes(path));
+
+    private static (int, int) PngSize(byte[] png)
     {
-        var head = File.ReadAllBytes(path).AsSpan(0, 24);
-        Assert.True(head[1..4].SequenceEqual("PNG"u8), $"{path} is not a PNG");
+        var head = png.AsSpan(0, 24);
+        Assert.True(head[1..4].SequenceEqual("PNG"u8), "Not a PNG");
         return (BinaryPrimitives.ReadInt32BigEndian(head[16..]), BinaryPrimitives.ReadInt32BigEndian(head[20..]));
     }
 
