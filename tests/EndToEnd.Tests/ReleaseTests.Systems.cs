@@ -82,7 +82,7 @@ public sealed partial class ReleaseTests
         foreach (var (arch, cpu) in new[] { ("arm64", 0x0100000C), ("x64", 0x01000007) })
         {
             var build = Path.Combine(contents, "MacOS", arch);
-            Assert.Contains($"$here/$arch/Ringbreak", File.ReadAllText(launcher), StringComparison.Ordinal);
+            Assert.Contains($"$here/{arch}/Ringbreak", File.ReadAllText(launcher), StringComparison.Ordinal);
             Assert.True(IsExecutable(Path.Combine(build, "Ringbreak")), $"The {arch} game is not executable");
             foreach (var binary in new[] { "Ringbreak", "libraylib.dylib", "libe_sqlite3.dylib", "libcoreclr.dylib", "libhostfxr.dylib" })
             {
