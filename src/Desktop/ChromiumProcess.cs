@@ -14,8 +14,8 @@ namespace Ringbreak.Desktop;
 /// with a parent-death signal, so the kernel kills it when the game ends in any way, a SIGKILL included; that signal
 /// follows the thread that started the child, not the process, so the start and the wait for the browser's end
 /// happen on a thread of their own that lives exactly as long as the browser. Windows has no such signal: the browser
-/// goes into a job object that kills what it holds when its last handle closes, which the system does when the game
-/// ends. Elsewhere (macOS, or Linux without setpriv) a small watchdog shell kills the browser once the game is gone.
+/// is made inside a job object that kills what it holds when its last handle closes, which the system does when the
+/// game ends. Elsewhere (macOS, or Linux without setpriv) a small watchdog shell kills the browser once the game is gone.
 /// </summary>
 internal sealed class ChromiumProcess : IDisposable
 {
@@ -143,12 +143,23 @@ internal sealed class ChromiumProcess : IDisposable
 
     private void Run(ProcessStartInfo start, bool watched)
     {
+        StreamReader errors;
         try
         {
-            _process = Process.Start(start) ?? throw new InvalidOperationException("The browser process did not start.");
-            // At once, before the browser starts its helpers: those it starts later are in the job from their start.
-            if (OperatingSystem.IsWindows()) _job = BrowserJob.Hold(_process);
-            else if (watched) StartWatchdog(_process.Id);
+            if (OperatingSystem.IsWindows())
+            {
+                // Made inside its job, so that nothing it starts is ever outside; its output comes with its errors.
+                _job = BrowserJob.Start(start.FileName, start.ArgumentList, out var process, out errors);
+                _process = process;
+            }
+            else
+            {
+                _process = Process.Start(start) ?? throw new InvalidOperationException("The browser process did not start.");
+                if (watched) StartWatchdog(_process.Id);
+                // Standard output is not read: nothing comes there, and it must not fill up.
+                _process.StandardOutput.Close();
+                errors = _process.StandardError;
+            }
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
@@ -157,11 +168,10 @@ internal sealed class ChromiumProcess : IDisposable
             _endpoint.TrySetException(new InvalidOperationException($"Chromium could not be started: {e.Message}", e));
             return;
         }
-        // Standard output is not read: nothing comes there, and it must not fill up.
-        _process.StandardOutput.Close();
         // The browser writes its DevTools address on standard error; the rest is read and dropped so that it never blocks.
-        for (var line = _process.StandardError.ReadLine(); line is not null; line = _process.StandardError.ReadLine())
-            if (line.StartsWith(DevToolsPrefix, StringComparison.Ordinal)) _endpoint.TrySetResult(line[DevToolsPrefix.Length..].Trim());
+        using (errors)
+            for (var line = errors.ReadLine(); line is not null; line = errors.ReadLine())
+                if (line.StartsWith(DevToolsPrefix, StringComparison.Ordinal)) _endpoint.TrySetResult(line[DevToolsPrefix.Length..].Trim());
         _process.WaitForExit();
         _endpoint.TrySetException(new InvalidOperationException($"Chromium ended (exit code {_process.ExitCode}) before it took a page."));
     }

@@ -12,9 +12,15 @@ internal static class IconFiles
     /// <summary>The sizes a Windows icon (.ico) carries: the task bar's and Explorer's, up to the largest tile.</summary>
     public static readonly int[] IcoSizes = [16, 32, 48, 256];
 
-    /// <summary>The sizes a macOS icon (.icns) carries, each with its type code (PNG-bearing codes only).</summary>
+    /// <summary>
+    /// The pictures a macOS icon (.icns) carries, each with its type code (PNG-bearing codes only): one per size, and
+    /// for Retina screens the 16, 32, 128, 256 and 512-point sizes again at twice the pixels (ic11 to ic14, ic10).
+    /// </summary>
     public static readonly (int Size, string Type)[] IcnsSizes =
-        [(16, "icp4"), (32, "icp5"), (64, "icp6"), (128, "ic07"), (256, "ic08"), (512, "ic09")];
+    [
+        (16, "icp4"), (32, "icp5"), (64, "icp6"), (128, "ic07"), (256, "ic08"), (512, "ic09"),
+        (32, "ic11"), (64, "ic12"), (256, "ic13"), (512, "ic14"), (1024, "ic10"),
+    ];
 
     /// <summary>An .ico: a 6-byte header, one 16-byte entry per picture, then the PNGs.</summary>
     public static byte[] Ico(IReadOnlyList<(int Size, byte[] Png)> pictures)

@@ -11,7 +11,8 @@ using Ringbreak.Game.Scene;
 // Exit codes: 0 played, 2 a bad command line, 3 the data folder or its preferences cannot be used, 4 another game
 // has the data folder, 5 progress was left unsaved at exit.
 
-// The command line is answered before the log exists, straight on the console.
+// The command line is answered before the log exists, straight on the console (on Windows the one the game was
+// started from: the game itself is a windowed program there).
 #pragma warning disable RS0030
 HostOptions options;
 try
@@ -21,10 +22,12 @@ try
 }
 catch (ArgumentException e)
 {
+    ParentConsole.Attach();
     Console.Error.WriteLine(e.Message);
     Console.Error.WriteLine(HostOptions.Usage);
     return 2;
 }
+if (options.ShowHelp || options.ShowVersion || options.IconFolder is not null) ParentConsole.Attach();
 if (options.ShowHelp)
 {
     Console.WriteLine(HostOptions.Usage);
@@ -57,6 +60,7 @@ try
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
 {
+    ParentConsole.Attach();
     if (options.DataFolder is null)
     {
         Console.Error.WriteLine($"The game's data folder cannot be made: {e.Message}");

@@ -332,6 +332,32 @@ internal sealed class GameWindow : IDisposable
         if (wait > TimeSpan.Zero) Thread.Sleep(wait);
     }
 
+    /// <summary>
+    /// Takes screenshots until a reference-space rectangle shows the same pixels in two in a row (what moves there,
+    /// a screen's pop-in say, has come to rest), or the time is up; whether it did.
+    /// </summary>
+    public bool WaitForStill(string name, TimeSpan limit, Region region)
+    {
+        Screenshot? last = null;
+        var (still, _) = WaitForPicture(name, limit, picture =>
+        {
+            var same = last is not null && SamePixels(last, picture, region);
+            last = picture;
+            return same;
+        });
+        return still;
+    }
+
+    private bool SamePixels(Screenshot a, Screenshot b, Region region)
+    {
+        var from = ToWindow(new Vector2(region.Left, region.Top));
+        var to = ToWindow(new Vector2(region.Right, region.Bottom));
+        for (var y = (int)from.Y; y < (int)to.Y; y++)
+            for (var x = (int)from.X; x < (int)to.X; x++)
+                if (a[x, y] != b[x, y]) return false;
+        return true;
+    }
+
     private static string TextCropPath(Screenshot shot) => Path.ChangeExtension(shot.Path, null) + "-text.png";
 
     private void EnsureRunning()

@@ -13,7 +13,9 @@ public sealed partial class ReleaseTests
     private const int WinCoins = 25;
     private const int PackageCoins = 500;
     private static readonly TimeSpan ExitLimit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
     private static readonly Region FormTitle = new(140, 220, 940, 340);
+    private static readonly Region FormFields = new(80, 520, 1000, 1260);
     private static readonly Vector2 Confirm = new(780, 1380);
     private static readonly Vector2 Next = new(540, 612);
 
@@ -27,14 +29,18 @@ public sealed partial class ReleaseTests
             Assert.True(File.Exists(Path.Combine(release.WindowsFolder, part)), $"{part} is missing from the Windows archive");
         // The icon's largest picture, as the Linux archive ships it, is inside Ringbreak.exe's resources.
         var icon = File.ReadAllBytes(Path.Combine(release.Folder, "icons", "ringbreak-256.png"));
-        Assert.True(File.ReadAllBytes(Path.Combine(release.WindowsFolder, "Ringbreak.exe")).AsSpan().IndexOf(icon) >= 0, "Ringbreak.exe does not hold the game's icon");
+        var exe = File.ReadAllBytes(Path.Combine(release.WindowsFolder, "Ringbreak.exe"));
+        Assert.True(exe.AsSpan().IndexOf(icon) >= 0, "Ringbreak.exe does not hold the game's icon");
+        // A windowed program (IMAGE_SUBSYSTEM_WINDOWS_GUI): double-clicked, it opens no console window beside the game.
+        Assert.Equal(2, PeSubsystem(exe));
 
         var windows = File.ReadAllText(Path.Combine(release.WindowsFolder, "README.txt"));
         var mac = File.ReadAllText(Path.Combine(release.MacFolder, "README.txt"));
         foreach (var (readme, words) in new[]
                  {
-                     (windows, new[] { "Ringbreak.exe", "%LOCALAPPDATA%\\Ringbreak", "Uninstall", "nothing else to install" }),
-                     (mac, new[] { "Applications", "Library/Application Support/Ringbreak", "Uninstall", "not signed", "Open Anyway" }),
+                     // Both say where the payment page goes when no Chromium-family browser is installed.
+                     (windows, new[] { "Ringbreak.exe", "%LOCALAPPDATA%\\Ringbreak", "Uninstall", "nothing else to install", "default browser" }),
+                     (mac, new[] { "Applications", "Library/Application Support/Ringbreak", "Uninstall", "not signed", "Open Anyway", "default browser" }),
                  })
             foreach (var word in words) Assert.Contains(word, readme, StringComparison.Ordinal);
         Assert.Contains("\r\n", windows, StringComparison.Ordinal);
@@ -54,9 +60,20 @@ public sealed partial class ReleaseTests
         Assert.Equal(release.Version, plist["CFBundleVersion"]);
         Assert.Matches(@"^[a-z]+(\.[a-z]+)+$", plist["CFBundleIdentifier"]);
 
-        var icns = File.ReadAllBytes(Path.Combine(contents, "Resources", plist["CFBundleIconFile"] + ".icns"));
-        Assert.True(icns.AsSpan(0, 4).SequenceEqual("icns"u8), "The bundle's icon is not an .icns file");
-        Assert.Equal(icns.Length, BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
+        // Launch Services starts the arm64 build on Apple silicon rather than the Intel one under Rosetta.
+        Assert.Equal(["arm64", "x86_64"], PlistArray(Path.Combine(contents, "Info.plist"), "LSArchitecturePriority"));
+
+        // Each picture at its size, the Retina ones (twice the pixels of the size they stand for) included.
+        var icns = IcnsPictures(File.ReadAllBytes(Path.Combine(contents, "Resources", plist["CFBundleIconFile"] + ".icns")));
+        foreach (var (type, size) in new[]
+                 {
+                     ("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512),
+                     ("ic11", 32), ("ic12", 64), ("ic13", 256), ("ic14", 512), ("ic10", 1024),
+                 })
+        {
+            Assert.True(icns.TryGetValue(type, out var png), $"The bundle's icon has no {type} picture");
+            Assert.Equal((size, size), PngSize(png));
+        }
 
         var launcher = Path.Combine(contents, "MacOS", "Ringbreak");
         Assert.True(IsExecutable(launcher), "The bundle's launcher is not executable");
@@ -65,7 +82,7 @@ public sealed partial class ReleaseTests
         foreach (var (arch, cpu) in new[] { ("arm64", 0x0100000C), ("x64", 0x01000007) })
         {
             var build = Path.Combine(contents, "MacOS", arch);
-            Assert.Contains($"$here/$arch/Ringbreak", File.ReadAllText(launcher), StringComparison.Ordinal);
+            Assert.Contains($"$here/{arch}/Ringbreak", File.ReadAllText(launcher), StringComparison.Ordinal);
             Assert.True(IsExecutable(Path.Combine(build, "Ringbreak")), $"The {arch} game is not executable");
             foreach (var binary in new[] { "Ringbreak", "libraylib.dylib", "libe_sqlite3.dylib", "libcoreclr.dylib", "libhostfxr.dylib" })
             {
@@ -101,10 +118,11 @@ public sealed partial class ReleaseTests
                 play.TapFromBlack(ring, spin, 180f, "aim-hole");
                 var won = game.WaitForText("won", RingPlay.ScreenLimit, RingPlay.ResultTitle, "COMPLETE", "FAILED");
                 Assert.True(won.Found == "COMPLETE", $"A ball through the hole did not win the level: read '{won.Text}' in {won.Shot.Path}.");
-                game.TapReference(Next.X, Next.Y);
+                // The won coins have flown into the counter once the screen has popped in and takes presses.
+                ExpectCoins(game, "won", CoinShop.StartCoins + WinCoins);
+                game.ClickReference(Next.X, Next.Y);
                 var menu = game.WaitForText("menu-again", RingPlay.ScreenLimit, RingPlay.PlayButton, "PLAY");
                 Assert.True(menu.Found is not null, $"NEXT did not lead back to the main menu ({menu.Shot.Path}).");
-                ExpectCoins(game, "won", CoinShop.StartCoins + WinCoins);
 
                 BuyFirstPackageByCard(game, "4242424242424242");
                 ExpectCoins(game, "bought", Coins);
@@ -136,15 +154,58 @@ public sealed partial class ReleaseTests
         }
     }
 
+    [WineFact]
+    public void The_windowed_Windows_build_under_Wine_still_prints_its_version_and_help_on_the_console()
+    {
+        using var wine = new Wine(_root);
+        var exe = Path.Combine(release.WindowsFolder, "Ringbreak.exe");
+
+        Assert.Equal($"Ringbreak {release.Version}", Tool.Run("wine", [exe, "--version"], ExitLimit, wine.Environment).Trim());
+        Assert.Contains("--data-dir", Tool.Run("wine", [exe, "--help"], ExitLimit, wine.Environment), StringComparison.Ordinal);
+    }
+
+    [WineFact]
+    public async Task Under_Wine_the_browser_and_what_it_starts_at_once_are_in_the_games_job_and_end_when_the_game_is_killed()
+    {
+        var sandbox = new BuyingSandbox();
+        await sandbox.InitializeAsync();
+        try
+        {
+            using var wine = new Wine(_root);
+            // A "browser" that starts a helper of its own at once and then, like the helper, runs on without answering.
+            var browser = Path.Combine(Directory.CreateDirectory(Path.Combine(_root, "a browser")).FullName, "browser.cmd");
+            File.WriteAllText(browser, string.Join("\r\n", "@echo off", "echo %* > \"%~dp0arguments.txt\"",
+                "start \"\" /b ping -n 300 127.0.0.1 > nul", "ping -n 300 127.0.0.1 > nul", ""));
+            var data = Path.Combine(_root, "data folder");
+            var launcher = new GameLauncher("wine", [Path.Combine(release.WindowsFolder, "Ringbreak.exe")], OwnDataFolder: true);
+            string[] arguments = ["--settings", Wine.WindowsPath(WindowsSettings(sandbox, Wine.WindowsPath(browser))), "--data-dir", Wine.WindowsPath(data)];
+            string[] Helpers() => [.. wine.Programs().Where(program => program.EndsWith("-n 300 127.0.0.1", StringComparison.Ordinal))];
+
+            using var game = new GameWindow("wine-browser-job", seed: 7, arguments: arguments, environment: wine.Environment, launcher: launcher);
+            CoinShop.ChooseFirstPackage(game, CoinShop.PayPal);
+            Assert.True(SpinWait.SpinUntil(() => Helpers().Length == 2, StartLimit), $"The browser and its helper did not start: {string.Join(" | ", wine.Programs())}");
+            // Its arguments arrived whole: the profile's path, with its space, in one piece.
+            Assert.Contains($"\"--user-data-dir={Wine.WindowsPath(data)}\\", File.ReadAllText(Path.Combine(Path.GetDirectoryName(browser)!, "arguments.txt")), StringComparison.Ordinal);
+
+            game.KillAbruptly();
+            Assert.True(SpinWait.SpinUntil(() => Helpers().Length == 0, ExitLimit), $"The browser's programs outlived the game: {string.Join(" | ", Helpers())}");
+        }
+        finally
+        {
+            await sandbox.DisposeAsync();
+        }
+    }
+
     /// <summary>
-    /// The sandbox's settings with the certificate's path as the Windows game sees it, written beside them. The sandbox
-    /// is named localhost (its certificate names that too): Wine's certificate checks match no IP address to a
-    /// certificate's names, as Windows does.
+    /// The sandbox's settings with the certificate's path as the Windows game sees it, written beside them, and the
+    /// browser the settings name, if any. The sandbox is named localhost (its certificate names that too): Wine's
+    /// certificate checks match no IP address to a certificate's names, as Windows does.
     /// </summary>
-    private string WindowsSettings(BuyingSandbox sandbox)
+    private string WindowsSettings(BuyingSandbox sandbox, string? browserPath = null)
     {
         var settings = JsonNode.Parse(File.ReadAllText(sandbox.SettingsPath))!.AsObject();
         settings["trustedCertificatePath"] = Wine.WindowsPath(settings["trustedCertificatePath"]!.GetValue<string>());
+        if (browserPath is not null) settings["browserPath"] = browserPath;
         foreach (var key in new[] { "paymentApiBaseUrl", "callbackUrl" })
             settings[key] = settings[key]!.GetValue<string>().Replace("//127.0.0.1:", "//localhost:", StringComparison.Ordinal);
         var path = Path.Combine(_root, "windows-settings.json");
@@ -157,6 +218,8 @@ public sealed partial class ReleaseTests
     {
         CoinShop.ChooseFirstPackage(game, CoinShop.CreditCard);
         CoinShop.Expect(game, "form", FormTitle, "CARD PAYMENT");
+        // The form takes presses once it has popped in (the first frames of a screen are slow under Wine).
+        Assert.True(game.WaitForStill("form-still", RingPlay.ScreenLimit, FormFields), "The card form did not come to rest.");
         foreach (var (y, x, text) in new[] { (637f, 540f, card), (827f, 300f, "1225"), (827f, 780f, "7319"), (1017f, 300f, "Ada"), (1017f, 780f, "Lovelace"), (1207f, 540f, "ada@example.com") })
         {
             game.ClickReference(x, y);
@@ -177,6 +240,36 @@ public sealed partial class ReleaseTests
         for (var i = 0; i + 1 < entries.Length; i += 2)
             if (entries[i].Name == "key" && entries[i + 1].Name == "string") values[entries[i].Value] = entries[i + 1].Value;
         return values;
+    }
+
+    /// <summary>The array of strings an Info.plist's top dictionary holds under <paramref name="key"/> (empty when none).</summary>
+    private static string[] PlistArray(string path, string key) =>
+        XDocument.Load(path).Root!.Element("dict")!.Elements("key").FirstOrDefault(entry => entry.Value == key)?.ElementsAfterSelf().First() is { Name.LocalName: "array" } array
+            ? [.. array.Elements("string").Select(entry => entry.Value)]
+            : [];
+
+    /// <summary>The PNG of each entry of an .icns file, by its type code; the file's own length is checked on the way.</summary>
+    private static Dictionary<string, byte[]> IcnsPictures(byte[] icns)
+    {
+        Assert.True(icns.AsSpan(0, 4).SequenceEqual("icns"u8), "The bundle's icon is not an .icns file");
+        Assert.Equal(icns.Length, BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
+        var pictures = new Dictionary<string, byte[]>();
+        for (var at = 8; at < icns.Length;)
+        {
+            var length = BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(at + 4));
+            Assert.True(length > 8 && at + length <= icns.Length, $"The .icns entry at {at} has a length of {length}");
+            pictures[System.Text.Encoding.ASCII.GetString(icns, at, 4)] = icns[(at + 8)..(at + length)];
+            at += length;
+        }
+        return pictures;
+    }
+
+    /// <summary>The Subsystem field of a PE file's optional header (at the same place in PE32 and PE32+).</summary>
+    private static int PeSubsystem(byte[] exe)
+    {
+        var pe = BinaryPrimitives.ReadInt32LittleEndian(exe.AsSpan(0x3C));
+        Assert.True(exe.AsSpan(pe, 4).SequenceEqual("PE\0\0"u8), "Ringbreak.exe is not a PE file");
+        return BinaryPrimitives.ReadUInt16LittleEndian(exe.AsSpan(pe + 24 + 68));
     }
 
     private static bool IsExecutable(string path) => !OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & UnixFileMode.UserExecute) != 0;

@@ -163,10 +163,12 @@ public sealed partial class ReleaseTests(ReleaseTests.Release release, ITestOutp
     private static partial Regex RequiredList();
 
     /// <summary>Width and height from a PNG's header chunk.</summary>
-    private static (int, int) PngSize(string path)
+    private static (int, int) PngSize(string path) => PngSize(File.ReadAllBytes(path));
+
+    private static (int, int) PngSize(byte[] png)
     {
-        var head = File.ReadAllBytes(path).AsSpan(0, 24);
-        Assert.True(head[1..4].SequenceEqual("PNG"u8), $"{path} is not a PNG");
+        var head = png.AsSpan(0, 24);
+        Assert.True(head[1..4].SequenceEqual("PNG"u8), "Not a PNG");
         return (BinaryPrimitives.ReadInt32BigEndian(head[16..]), BinaryPrimitives.ReadInt32BigEndian(head[20..]));
     }
 
@@ -282,7 +284,7 @@ public sealed partial class ReleaseTests(ReleaseTests.Release release, ITestOutp
         }
 
         /// <summary>The repository this test was built from: where its source file is, or else above the test's own folder.</summary>
-        private static string FindRepository([CallerFilePath] string source = "")
+        internal static string FindRepository([CallerFilePath] string source = "")
         {
             static bool IsRoot(string dir) => File.Exists(Path.Combine(dir, "release")) && File.Exists(Path.Combine(dir, "Directory.Build.props"));
             var fromSource = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source) ?? "", "..", ".."));

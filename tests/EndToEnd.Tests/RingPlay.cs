@@ -21,6 +21,8 @@ internal sealed class RingPlay(GameWindow game, ITestOutputHelper output)
     /// <summary>Dotnet's start and the first frames on the software renderer can be slow on a loaded machine.</summary>
     public static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
     public static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(15);
+    /// <summary>How long a click that was taken has to show its screen before it is taken for one that went nowhere.</summary>
+    private static readonly TimeSpan ClickLimit = TimeSpan.FromSeconds(3);
     /// <summary>
     /// From the tap to the ball at the ring: xdotool's start, the press reaching the next frame, and the ball's
     /// unit or so of flight at 50 units/s. Level 1's ring turns 20°/s, so this is a couple of degrees.
@@ -32,8 +34,17 @@ internal sealed class RingPlay(GameWindow game, ITestOutputHelper output)
     {
         var menu = game.WaitForText("menu", StartLimit, PlayButton, "PLAY");
         Assert.True(menu.Found is not null, $"The main menu's PLAY button was not read in {menu.Shot.Path} (read '{menu.Text}').");
-        game.TapReference(540, 1380);
-        var level = game.WaitForText("level", ScreenLimit, LevelText, "Level");
+        // A click, resting on PLAY before the press: where the host reads the press at the pointer's last frame (under
+        // Wine), a tap sent with the move lands where the pointer was. PLAY can also be read before the menu has
+        // settled and takes presses (the slow first frames under Wine): a click that left the menu there is made again.
+        (string? Found, Screenshot Shot, string Text) level;
+        var clicks = 0;
+        do
+        {
+            game.ClickReference(540, 1380);
+            level = game.WaitForText("level", ClickLimit, LevelText, "Level");
+        } while (level.Found is null && ++clicks < 5 && game.Read(level.Shot, PlayButton).Contains("PLAY", StringComparison.OrdinalIgnoreCase));
+        if (level.Found is null) level = game.WaitForText("level", ScreenLimit, LevelText, "Level");
         Assert.True(level.Found is not null, $"After a click on PLAY, no level text was read at the top of {level.Shot.Path} (read '{level.Text}').");
 
         RingView? last = null, ring = null;

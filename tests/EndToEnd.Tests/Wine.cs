@@ -42,6 +42,26 @@ internal sealed class Wine : IDisposable
     /// <summary>A path of this machine as a Windows program sees it (Wine's Z: drive is the root).</summary>
     public static string WindowsPath(string path) => "Z:" + Path.GetFullPath(path).Replace('/', '\\');
 
+    /// <summary>The command lines of the Windows programs that run in this prefix now, as Wine shows them.</summary>
+    public IReadOnlyList<string> Programs()
+    {
+        var mine = "WINEPREFIX=" + Prefix;
+        var programs = new List<string>();
+        foreach (var process in Directory.EnumerateDirectories("/proc").Where(dir => Path.GetFileName(dir).All(char.IsAsciiDigit)))
+        {
+            try
+            {
+                if (!File.ReadAllText(Path.Combine(process, "environ")).Split('\0').Contains(mine)) continue;
+                programs.Add(File.ReadAllText(Path.Combine(process, "cmdline")).Replace('\0', ' ').Trim());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Gone meanwhile, or another account's.
+            }
+        }
+        return programs;
+    }
+
     /// <summary>Ends what still runs in the prefix; a prefix with nothing left running has no server to end, which is fine.</summary>
     public void Dispose()
     {
