@@ -65,6 +65,17 @@ public static class Art
         if (p.Y > 18 && p.Y < 78 && ((p.X > 22 && p.X < 40) || (p.X > 56 && p.X < 74))) put(1f);
     }));
 
+    /// <summary>A cog with eight teeth round a hole: the settings.</summary>
+    public static Sprite GearIcon() => Gear.Value;
+
+    private static readonly Lazy<Sprite> Gear = new(() => new("gear", Raster(96, (p, put) =>
+    {
+        var q = p - new Vector2(48, 48);
+        var d = q.Length();
+        var outer = MathF.Cos(8f * MathF.Atan2(q.Y, q.X)) > 0.2f ? 42f : 32f;
+        if (d > 13f && d < outer) put(1f);
+    })));
+
     /// <summary>A gold coin with a rim.</summary>
     public static Sprite CoinIcon() => Coins.Value;
 
