@@ -254,9 +254,17 @@ internal sealed unsafe class DesktopHost : IDisposable
             }
             _keysTaken++;
             _keyModifiers |= ModifierOf(key);
-            if (key == KeyboardKey.F11) Raylib.ToggleBorderlessWindowed();
-            else if (key == KeyboardKey.F3 && GoogleAdMobController.Instance is { } controller)
-                controller.showFpsMeter = !controller.showFpsMeter;
+            // Both are the player's settings too, kept as if switched there; a benchmark scene has no settings.
+            if (key == KeyboardKey.F11)
+            {
+                if (Settings.Instance is { } settings) settings.ToggleFullScreen();
+                else _world.Services.Get<IWindowMode>().FullScreen ^= true;
+            }
+            else if (key == KeyboardKey.F3)
+            {
+                if (Settings.Instance is { } settings) settings.ToggleFpsMeter();
+                else if (GoogleAdMobController.Instance is { } controller) controller.showFpsMeter = !controller.showFpsMeter;
+            }
             else if (key == KeyboardKey.F9)
                 _screenshotRequest = _options.ScreenshotPath ?? NewScreenshotPath();
             else if (EditingKey(key, _keyModifiers) is { } editing)

@@ -127,6 +127,7 @@ var services = new ServiceRegistry()
     .Add(DeviceIdentity.Detect(dataFolder))
     .Add(settings)
     .Add<IClipboard>(new RaylibClipboard())
+    .Add<IWindowMode>(new RaylibWindowMode())
     .Add<IUrlOpener>(new SystemUrlOpener(log))
     .Add<IWebViewBackend>(browser)
     .Add(ads);

@@ -43,6 +43,12 @@ public static class Program
         using var game = new GameWindow(output, seed: 3, ("COINS", 1250), ("LEVEL", 7), ("Bullets", 3), ("Bullets3", 1));
         game.Wait(2.5);
         game.Shot("menu");
+        // The cog in the corner, and back.
+        game.Click(90, 130);
+        game.Wait(1.3);
+        game.Shot("settings");
+        game.Click(540, 1750);
+        game.Wait(1.6);
         game.Click(540, 1590);
         game.Wait(1.3);
         game.Shot("skins-ball");

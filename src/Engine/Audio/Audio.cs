@@ -32,11 +32,15 @@ public sealed class SilentAudioBackend : IAudioBackend
 public sealed class RecordingAudioBackend : IAudioBackend
 {
     public List<AudioClip> Played { get; } = new();
+    /// <summary>The volume of each source in <see cref="Played"/> when it started.</summary>
+    public List<float> PlayedVolumes { get; } = new();
     /// <summary>The volume the last frame handed over; 1 before the first frame.</summary>
     public float Volume { get; private set; } = 1f;
     public void Play(AudioSource source)
     {
-        if (source.Clip is not null) Played.Add(source.Clip);
+        if (source.Clip is null) return;
+        Played.Add(source.Clip);
+        PlayedVolumes.Add(source.Volume);
     }
     public void Stop(AudioSource source) { }
     public void Update(float volume) => Volume = volume;

@@ -36,8 +36,8 @@ public sealed class RuntimeOptions
 /// The host draws after <see cref="Step"/> returns. Every callback of a frame runs inside <see cref="Guard"/>.
 /// <para>
 /// Services the host does not register get a default: preferences in memory, a log without sinks, a test device,
-/// empty deployment settings, the system's calendar clock, silent audio, a clipboard of its own, and the window
-/// focus that the host reports to. Hosts register the rest (opening addresses, and what the features that need
+/// empty deployment settings, the system's calendar clock, silent audio, a clipboard of its own, a window mode
+/// that only remembers, and the window focus that the host reports to. Hosts register the rest (opening addresses, and what the features that need
 /// them bring).
 /// </para>
 /// </summary>
@@ -62,6 +62,7 @@ public sealed class Runtime
         Services.AddDefault(TimeProvider.System);
         Services.AddDefault<IAudioBackend>(new SilentAudioBackend());
         Services.AddDefault<IClipboard>(new MemoryClipboard());
+        Services.AddDefault<IWindowMode>(new MemoryWindowMode());
         Services.AddDefault(new WindowFocus(Guard));
         Sets = new ComponentSets(this);
         _updating = Sets.Updating();

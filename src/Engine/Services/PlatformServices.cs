@@ -18,6 +18,18 @@ public sealed class MemoryClipboard : IClipboard
     public void SetText(string text) => _text = text ?? "";
 }
 
+/// <summary>Whether the game fills the screen or sits in a window on the desktop; the host switches its window.</summary>
+public interface IWindowMode
+{
+    bool FullScreen { get; set; }
+}
+
+/// <summary>A window mode that only remembers what it was told, for the headless host and tests.</summary>
+public sealed class MemoryWindowMode : IWindowMode
+{
+    public bool FullScreen { get; set; }
+}
+
 /// <summary>Hands an address (a web page, a mail link) to the operating system to open.</summary>
 public interface IUrlOpener
 {

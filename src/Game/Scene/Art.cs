@@ -73,6 +73,17 @@ public static class Art
         if (MathF.Abs(Vector2.Distance(p, new Vector2(48, 48)) - 40f) < 5f) put(1f);
     })));
 
+    /// <summary>A cog with eight teeth round a hole: the settings.</summary>
+    public static Sprite GearIcon() => Gear.Value;
+
+    private static readonly Lazy<Sprite> Gear = new(() => new("gear", Raster(96, (p, put) =>
+    {
+        var q = p - new Vector2(48, 48);
+        var d = q.Length();
+        var outer = MathF.Cos(8f * MathF.Atan2(q.Y, q.X)) > 0.2f ? 42f : 32f;
+        if (d > 13f && d < outer) put(1f);
+    })));
+
     /// <summary>A gold coin with a rim.</summary>
     public static Sprite CoinIcon() => Coins.Value;
 

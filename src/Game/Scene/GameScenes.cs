@@ -56,6 +56,8 @@ public static class GameScenes
 
     public static void BuildGame(Runtime world)
     {
+        // First, so that the player's settings are read before any other component's first step asks for them.
+        world.CreateObject("Settings").AddComponent<Settings>();
         var (menuRig, gameRig) = BuildCameras(world);
         var light = BuildLight(world);
         BuildSoundManager(world, Sounds.Value);
@@ -83,7 +85,7 @@ public static class GameScenes
         var levelText = ui.Text(gameplay.Transform, "LevelText", "Level 1", new Vector2(380, 130), 84, Art.Text, bold: true, width: 440);
         ui.IconButton(gameplay.Transform, "Pause", new Vector2(90, 130), 120, Art.PanelShade, PauseIcon.Value,
             () => GameManager.Instance.Pause());
-        gameplay.Object.AddComponent<KeyShortcut>(k =>
+        var pauseKey = gameplay.Object.AddComponent<KeyShortcut>(k =>
         {
             k.Key = Key.Escape;
             k.OnPressed.AddListener(() => GameManager.Instance.TogglePause());
@@ -103,8 +105,9 @@ public static class GameScenes
         var (coinsBox, coinsLabel) = BuildCoinCounter(ui, hud.Transform);
         UiFeedback.Build(ui, world, hud.Transform, coinsBox, CoinIconAt, Art.CoinIcon(), Sounds.Value.Click);
         // Over the coin counter too: its + must not open the deposit shop behind a paused run.
-        var paused = BuildPauseScreen(ui, hud.Transform);
+        var (paused, pauseSettings) = BuildPauseScreen(ui, hud.Transform);
         paused.Object.SetActive(false);
+        SettingsScreens.Build(ui, hud.Transform, mainMenu, paused, pauseSettings, pauseKey);
         var (warningPanel, warningText) = BuildWarningPanel(ui, hud.Transform);
         world.CreateObject("KavroGameManager").AddComponent<KavroGameManager>(k =>
         {
@@ -273,13 +276,14 @@ public static class GameScenes
         ui.Image(panel, name, new Vector2(540, (top + bottom) / 2), new Vector2(980, bottom - top), Art.Card, shape: ImageShape.RoundedRectangle);
 
     /// <summary>
-    /// The pause screen: a card over the frozen playfield, with RESUME and MENU. Its shade takes every press, so
-    /// nothing behind it fires or buys while the run stands still. MENU ends the run, so it asks first.
+    /// The pause screen: a card over the frozen playfield, with RESUME, MENU and SETTINGS (whose handler the settings
+    /// screen adds). Its shade takes every press, so nothing behind it fires or buys while the run stands still. MENU
+    /// ends the run, so it asks first.
     /// </summary>
-    private static UIElement BuildPauseScreen(UiFactory ui, Transform canvas)
+    private static (UIElement Screen, Button Settings) BuildPauseScreen(UiFactory ui, Transform canvas)
     {
         var paused = ui.Panel(canvas, "Paused", Art.PanelShade);
-        ui.Image(paused.Transform, "Card", new Vector2(540, 965), new Vector2(900, 880), Art.Card, shape: ImageShape.RoundedRectangle);
+        ui.Image(paused.Transform, "Card", new Vector2(540, 1060), new Vector2(900, 1070), Art.Card, shape: ImageShape.RoundedRectangle);
         var question = paused.Object.AddComponent<LeaveRunQuestion>();
         var title = ui.Text(paused.Transform, "Title", "PAUSED", new Vector2(540, 640), 120, Art.Text, bold: true, width: 860);
         var resume = ui.Button(paused.Transform, "Resume", "RESUME", new Vector2(540, 1060), new Vector2(560, 180), Art.Positive,
@@ -293,12 +297,13 @@ public static class GameScenes
         stay.GoesBack = true;
         var leave = ui.Button(paused.Transform, "Leave", "END RUN", new Vector2(540, 1290), new Vector2(480, 160), Art.Secondary,
             () => GameManager.Instance.QuitToMenu(), 70);
-        question.choices = [title.Object, resume.Object, menu.Object];
+        var settings = ui.Button(paused.Transform, "Settings", "SETTINGS", new Vector2(540, 1500), new Vector2(480, 140), Art.Secondary, null, 64);
+        question.choices = [title.Object, resume.Object, menu.Object, settings.Object];
         question.question = [ask.Object, told.Object, stay.Object, leave.Object];
         // Each of these appears where another was just pressed: a group of its own lets it settle before it takes a
         // press, so a double press on MENU never ends the run unasked.
-        foreach (var button in new[] { resume, menu, stay, leave }) button.Object.AddComponent<CanvasGroup>();
-        return paused;
+        foreach (var button in new[] { resume, menu, stay, leave, settings }) button.Object.AddComponent<CanvasGroup>();
+        return (paused, settings);
     }
 
     /// <summary>

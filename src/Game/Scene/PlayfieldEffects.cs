@@ -42,7 +42,7 @@ public sealed class PlayfieldEffects : Component
     private static readonly Color IcyLight = new(0.62f, 0.82f, 1.15f);
     private static readonly Color IcyAmbient = new(0.26f, 0.42f, 0.62f);
 
-    private enum GhostKind { Flash, Alarm, Mark }
+    private enum GhostKind { Flash, Alarm, SteadyAlarm, Mark }
 
     /// <summary>What a power-up adds where a ball was fired.</summary>
     public enum Cue { None, Speed, Small, Penetrate }
@@ -160,11 +160,23 @@ public sealed class PlayfieldEffects : Component
     }
 
     /// <summary>A white piece broke: it flashes white-hot where it was and grows a little as it fades.</summary>
-    public void PieceBroken(Transform piece, Color colour) => StartGhost(piece, GhostKind.Flash, Color.Lerp(colour, Color.White, 0.6f));
+    public void PieceBroken(Transform piece, Color colour)
+    {
+        if (Settings.ReducedMotion) return;
+        StartGhost(piece, GhostKind.Flash, Color.Lerp(colour, Color.White, 0.6f));
+    }
 
-    /// <summary>The run was lost on <paramref name="piece"/>: it throbs red and the screen flashes red once.</summary>
+    /// <summary>
+    /// The run was lost on <paramref name="piece"/>: it throbs red and the screen flashes red once. With reduced
+    /// motion the piece glows red steadily instead and the screen does not flash.
+    /// </summary>
     public void BlackHit(Transform piece)
     {
+        if (Settings.ReducedMotion)
+        {
+            StartGhost(piece, GhostKind.SteadyAlarm, Alarm);
+            return;
+        }
         StartGhost(piece, GhostKind.Alarm, Alarm);
         _screenFlashAge = 0f;
         screenFlash?.Object.SetActive(true);
@@ -336,6 +348,7 @@ public sealed class PlayfieldEffects : Component
                 // Three throbs, then it fades; the black piece stays visible under it.
                 GhostKind.Alarm => (0.85f * (0.55f + 0.45f * MathF.Cos(g.Age * MathF.Tau * 2.7f)) * MathF.Min(1f, 2.5f * (1f - g.Age / AlarmSeconds)),
                     new Vector3(1.08f, 1.08f, 1.2f), g.Age >= AlarmSeconds),
+                GhostKind.SteadyAlarm => (0.7f * MathF.Min(1f, 2.5f * (1f - g.Age / AlarmSeconds)), new Vector3(1.08f, 1.08f, 1.2f), g.Age >= AlarmSeconds),
                 // The piece's own shape, seen through the rings in front of it: never wider than the ring.
                 _ => (0.42f + 0.18f * MathF.Sin(g.Age * MathF.Tau * 1.6f), Vector3.One, !IsWhitenedBlack(g.Piece)),
             };

@@ -7,7 +7,7 @@ namespace Ringbreak.Game.Tests.Spine;
 public class SavingTests
 {
     /// <summary>A store whose writes fail while <see cref="Failing"/> is set, as a full disk would.</summary>
-    private sealed class FlakyStore : IPreferences
+    internal sealed class FlakyStore : IPreferences
     {
         private readonly MemoryPreferences _inner = new();
         public bool Failing { get; set; }

@@ -14,9 +14,10 @@ public sealed class CameraShake : Component
 
     protected override void OnCreated() => Instance = this;
 
-    /// <summary>A later call replaces the values of a running shake.</summary>
+    /// <summary>A later call replaces the values of a running shake; with reduced motion there is none.</summary>
     public void ShakeCamera(float intensity, float time)
     {
+        if (Settings.ReducedMotion) return;
         if (vcam is not null) vcam.Noise.AmplitudeGain = intensity;
         shakeTimer = time;
     }

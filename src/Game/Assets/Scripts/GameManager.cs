@@ -19,6 +19,7 @@ public sealed class GameManager : Component
     public const string LevelKey = "LEVEL";
     public const string SoundKey = "SOUND";
     public const int LevelAward = 25;
+    private const float LossPunchSeconds = 0.7f;
 
     public SceneObject? shatter;
     public SceneObject? ballShatter;
@@ -102,9 +103,13 @@ public sealed class GameManager : Component
         gameOver = true;
         CameraShake.Instance?.ShakeCamera(5f, 0.2f);
         if (cam is null) { levelFailedScreen?.Animate(); return; }
-        World.Tweens.PunchPosition(cam.Transform, new Vector3(0.15f), 0.7f, 40, 1f)
-            .OnComplete(this, static gm => gm.levelFailedScreen?.Animate());
+        // With reduced motion the camera stays still, and the failed screen comes as late as after the punch.
+        if (Settings.ReducedMotion) { CallLater(LossPunchSeconds, OpenFailedScreen); return; }
+        World.Tweens.PunchPosition(cam.Transform, new Vector3(0.15f), LossPunchSeconds, 40, 1f)
+            .OnComplete(this, static gm => gm.OpenFailedScreen());
     }
+
+    private void OpenFailedScreen() => levelFailedScreen?.Animate();
 
     public void LevelComplete()
     {

@@ -50,10 +50,12 @@ public sealed class MenuDOAnimation : Component
 
             var k = 0;
             TweenHandle last = default;
+            // With reduced motion each item appears at its full size in its turn, without growing.
+            var growSeconds = Settings.ReducedMotion ? 0f : duration;
             foreach (var item in _items)
             {
                 if (!item.Object.ActiveSelf) continue;
-                last = World.Tweens.Scale(item, Vector3.One, duration).SetEase(ease).SetDelay(k * gap)
+                last = World.Tweens.Scale(item, Vector3.One, growSeconds).SetEase(ease).SetDelay(k * gap)
                     .OnComplete(GroupOf(item), static group => group.Interactable = true);
                 k++;
             }

@@ -16,6 +16,11 @@ public sealed class SoundManager : Component
     public AudioClip? cash;
     public AudioSource? bgSource;
     public bool soundMuted;
+    /// <summary>The player's gains (Settings): the music's while it is not muted, and each short sound's.</summary>
+    public float musicVolume = 1f;
+    public float effectsVolume = 1f;
+    // Whether the last MuteMusic muted the music: a volume set meanwhile waits for it to be heard again.
+    private bool _musicMuted;
 
     public static SoundManager? instance { get => Single.Current; private set => Single.Current = value; }
     private static readonly SingleInstance<SoundManager> Single = new();
@@ -39,7 +44,8 @@ public sealed class SoundManager : Component
     /// <summary>Plays a clip on a source of its own, so sounds overlap; the source goes after four seconds.</summary>
     public void PlaySound(AudioClip? clip)
     {
-        var source = Object.AddComponent<AudioSource>(s => s.Clip = clip);
+        var volume = effectsVolume;
+        var source = Object.AddComponent<AudioSource>(s => { s.Clip = clip; s.Volume = volume; });
         source.Play();
         CallLater(SourceLifetime, source.DestroyComponent);
     }
@@ -58,9 +64,17 @@ public sealed class SoundManager : Component
         World.Audio.MasterVolume = soundMuted ? 0f : 1f;
     }
 
+    /// <summary>Unmuted, the music plays at the player's music volume (full unless set lower).</summary>
     public void MuteMusic()
     {
         soundMuted = !soundMuted;
-        if (bgSource is not null) bgSource.Volume = soundMuted ? 0f : 1f;
+        _musicMuted = soundMuted;
+        if (bgSource is not null) bgSource.Volume = soundMuted ? 0f : musicVolume;
+    }
+
+    public void SetMusicVolume(float volume)
+    {
+        musicVolume = volume;
+        if (bgSource is not null && !_musicMuted) bgSource.Volume = volume;
     }
 }
