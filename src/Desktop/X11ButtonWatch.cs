@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Ringbreak.Engine.Input;
 
 namespace Ringbreak.Desktop;
 
@@ -8,29 +9,48 @@ namespace Ringbreak.Desktop;
 /// only the button's state per frame, so a press and a release that reach it in one frame (a quick click, or a
 /// slow frame) would be lost; these events keep every one. Key presses come on the same stream, in order with the
 /// buttons, and are counted (<see cref="KeyPresses"/>): Raylib queues the keys apart from the buttons, and the count
-/// read at a button change tells the host which of the keys came before it. Null where X input is not available
-/// (Wayland, no libXi): the host then falls back to Raylib's per-frame state.
+/// read at a button change tells the host which of the keys came before it. The modifiers held at each press are kept
+/// too (<see cref="ModifiersAt"/>): Raylib's key queue has no releases, and a frame may end between a Control press and
+/// the letter it goes with. Null where X input is not available (Wayland, no libXi): the host then falls back to
+/// Raylib's per-frame state.
 /// </summary>
 internal sealed unsafe class X11ButtonWatch : IDisposable
 {
     private const int GenericEvent = 35;
     private const int XiRawKeyPress = 13;
+    private const int XiRawKeyRelease = 14;
     private const int XiRawButtonPress = 15;
     private const int XiRawButtonRelease = 16;
     private const int XiAllMasterDevices = 1;
     private const int LeftButton = 1;
     private const int XiKeyRepeat = 1 << 16;
     private const int XEventSize = 192;
+    // The presses whose modifiers are kept: far more than Raylib's key queue holds in a frame.
+    private const int ModifierLogSize = 64;
 
     private readonly nint _display;
     private readonly int _opcode;
     private readonly byte* _event = (byte*)NativeMemory.AllocZeroed(XEventSize);
+    // Each key code's modifier (none for most), the modifier keys held now, and the modifiers held at the last presses.
+    private readonly KeyModifiers[] _modifierOfKey = new KeyModifiers[256];
+    private readonly bool[] _modifierDown = new bool[256];
+    private readonly KeyModifiers[] _pressModifiers = new KeyModifiers[ModifierLogSize];
 
     private X11ButtonWatch(nint display, int opcode)
     {
         _display = display;
         _opcode = opcode;
+        foreach (var (keySym, modifier) in ModifierKeySyms)
+            if (XKeysymToKeycode(display, keySym) is var code and not 0) _modifierOfKey[code] = modifier;
     }
+
+    // Shift, Control and Alt, left and right.
+    private static readonly (nuint KeySym, KeyModifiers Modifier)[] ModifierKeySyms =
+    [
+        (0xffe1, KeyModifiers.Shift), (0xffe2, KeyModifiers.Shift),
+        (0xffe3, KeyModifiers.Control), (0xffe4, KeyModifiers.Control),
+        (0xffe9, KeyModifiers.Alt), (0xffea, KeyModifiers.Alt),
+    ];
 
     /// <summary>Opens its own connection to the display and asks for raw button events; null when it cannot.</summary>
     public static X11ButtonWatch? TryOpen()
@@ -70,6 +90,7 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
         // One mask byte covers event types 0–7, so types 13 to 16 need three bytes.
         var bits = stackalloc byte[3];
         bits[XiRawKeyPress / 8] |= 1 << (XiRawKeyPress % 8);
+        bits[XiRawKeyRelease / 8] |= 1 << (XiRawKeyRelease % 8);
         bits[XiRawButtonPress / 8] |= 1 << (XiRawButtonPress % 8);
         bits[XiRawButtonRelease / 8] |= 1 << (XiRawButtonRelease % 8);
         var mask = new XIEventMask { DeviceId = XiAllMasterDevices, MaskLength = 3, Mask = bits };
@@ -80,6 +101,18 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
 
     /// <summary>The key presses read so far (auto-repeats not counted), whichever window had the focus.</summary>
     public long KeyPresses { get; private set; }
+
+    /// <summary>The modifiers held when key press number <paramref name="press"/> (from 1) was made; null when it is not kept.</summary>
+    public KeyModifiers? ModifiersAt(long press) =>
+        press > 0 && press <= KeyPresses && press > KeyPresses - ModifierLogSize ? _pressModifiers[press % ModifierLogSize] : null;
+
+    private KeyModifiers HeldModifiers()
+    {
+        var held = KeyModifiers.None;
+        for (var code = 0; code < _modifierDown.Length; code++)
+            if (_modifierDown[code]) held |= _modifierOfKey[code];
+        return held;
+    }
 
     /// <summary>
     /// Hands every left-button transition since the last call to <paramref name="onChange"/> (true: pressed), in order,
@@ -98,7 +131,14 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
             try
             {
                 var raw = (XIRawEvent*)cookie->Data;
-                if (cookie->EvType == XiRawKeyPress && (raw->Flags & XiKeyRepeat) == 0) KeyPresses++;
+                var code = raw->Detail & 0xff;
+                if (cookie->EvType == XiRawKeyPress && (raw->Flags & XiKeyRepeat) == 0)
+                {
+                    KeyPresses++;
+                    _pressModifiers[KeyPresses % ModifierLogSize] = HeldModifiers();
+                    if (_modifierOfKey[code] != KeyModifiers.None) _modifierDown[code] = true;
+                }
+                else if (cookie->EvType == XiRawKeyRelease) _modifierDown[code] = false;
                 else if (cookie->EvType is XiRawButtonPress or XiRawButtonRelease && raw->Detail == LeftButton)
                     onChange(cookie->EvType == XiRawButtonPress, PointerOnScreen());
             }
@@ -171,6 +211,7 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
     [DllImport(X11)] private static extern int XPending(nint display);
     [DllImport(X11)] private static extern int XNextEvent(nint display, byte* ev);
     [DllImport(X11)] private static extern int XGetEventData(nint display, XGenericEventCookie* cookie);
+    [DllImport(X11)] private static extern byte XKeysymToKeycode(nint display, nuint keySym);
     [DllImport(X11)] private static extern void XFreeEventData(nint display, XGenericEventCookie* cookie);
     // Pointers, not out parameters: a call without marshalling is compiled ahead with the rest, where out
     // parameters need a stub the JIT makes on the first press.
