@@ -25,23 +25,20 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
     private const int LeftButton = 1;
     private const int XiKeyRepeat = 1 << 16;
     private const int XEventSize = 192;
-    // The presses whose modifiers are kept: far more than Raylib's key queue holds in a frame.
-    private const int ModifierLogSize = 64;
 
     private readonly nint _display;
     private readonly int _opcode;
     private readonly byte* _event = (byte*)NativeMemory.AllocZeroed(XEventSize);
-    // Each key code's modifier (none for most), the modifier keys held now, and the modifiers held at the last presses.
-    private readonly KeyModifiers[] _modifierOfKey = new KeyModifiers[256];
-    private readonly bool[] _modifierDown = new bool[256];
-    private readonly KeyModifiers[] _pressModifiers = new KeyModifiers[ModifierLogSize];
+    private readonly KeyPressModifiers _keys;
 
     private X11ButtonWatch(nint display, int opcode)
     {
         _display = display;
         _opcode = opcode;
+        var modifierOfKey = new KeyModifiers[256];
         foreach (var (keySym, modifier) in ModifierKeySyms)
-            if (XKeysymToKeycode(display, keySym) is var code and not 0) _modifierOfKey[code] = modifier;
+            if (XKeysymToKeycode(display, keySym) is var code and not 0) modifierOfKey[code] = modifier;
+        _keys = new KeyPressModifiers(modifierOfKey);
     }
 
     // Shift, Control and Alt, left and right.
@@ -100,19 +97,10 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
     }
 
     /// <summary>The key presses read so far (auto-repeats not counted), whichever window had the focus.</summary>
-    public long KeyPresses { get; private set; }
+    public long KeyPresses => _keys.Presses;
 
     /// <summary>The modifiers held when key press number <paramref name="press"/> (from 1) was made; null when it is not kept.</summary>
-    public KeyModifiers? ModifiersAt(long press) =>
-        press > 0 && press <= KeyPresses && press > KeyPresses - ModifierLogSize ? _pressModifiers[press % ModifierLogSize] : null;
-
-    private KeyModifiers HeldModifiers()
-    {
-        var held = KeyModifiers.None;
-        for (var code = 0; code < _modifierDown.Length; code++)
-            if (_modifierDown[code]) held |= _modifierOfKey[code];
-        return held;
-    }
+    public KeyModifiers? ModifiersAt(long press) => _keys.At(press);
 
     /// <summary>
     /// Hands every left-button transition since the last call to <paramref name="onChange"/> (true: pressed), in order,
@@ -131,14 +119,8 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
             try
             {
                 var raw = (XIRawEvent*)cookie->Data;
-                var code = raw->Detail & 0xff;
-                if (cookie->EvType == XiRawKeyPress && (raw->Flags & XiKeyRepeat) == 0)
-                {
-                    KeyPresses++;
-                    _pressModifiers[KeyPresses % ModifierLogSize] = HeldModifiers();
-                    if (_modifierOfKey[code] != KeyModifiers.None) _modifierDown[code] = true;
-                }
-                else if (cookie->EvType == XiRawKeyRelease) _modifierDown[code] = false;
+                if (cookie->EvType == XiRawKeyPress && (raw->Flags & XiKeyRepeat) == 0) _keys.Press(raw->Detail);
+                else if (cookie->EvType == XiRawKeyRelease) _keys.Release(raw->Detail);
                 else if (cookie->EvType is XiRawButtonPress or XiRawButtonRelease && raw->Detail == LeftButton)
                     onChange(cookie->EvType == XiRawButtonPress, PointerOnScreen());
             }
