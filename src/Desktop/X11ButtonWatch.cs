@@ -35,19 +35,26 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
     {
         _display = display;
         _opcode = opcode;
-        var modifierOfKey = new KeyModifiers[256];
-        foreach (var (keySym, modifier) in ModifierKeySyms)
-            if (XKeysymToKeycode(display, keySym) is var code and not 0) modifierOfKey[code] = modifier;
-        _keys = new KeyPressModifiers(modifierOfKey);
+        _keys = new KeyPressModifiers(ModifierOfKey(display));
     }
 
-    // Shift, Control and Alt, left and right.
-    private static readonly (nuint KeySym, KeyModifiers Modifier)[] ModifierKeySyms =
-    [
-        (0xffe1, KeyModifiers.Shift), (0xffe2, KeyModifiers.Shift),
-        (0xffe3, KeyModifiers.Control), (0xffe4, KeyModifiers.Control),
-        (0xffe9, KeyModifiers.Alt), (0xffea, KeyModifiers.Alt),
-    ];
+    /// <summary>
+    /// Each key code's modifier from the server's own map, as the state of a key event has it: Shift, Control, and Mod1
+    /// for Alt; a Caps Lock made a Control key counts as one.
+    /// </summary>
+    private static KeyModifiers[] ModifierOfKey(nint display)
+    {
+        var modifierOfKey = new KeyModifiers[256];
+        var map = XGetModifierMapping(display);
+        if (map == null) return modifierOfKey;
+        // The map's rows, each max_keypermod codes: Shift, Lock, Control, Mod1 to Mod5.
+        ReadOnlySpan<(int Row, KeyModifiers Modifier)> rows = [(0, KeyModifiers.Shift), (2, KeyModifiers.Control), (3, KeyModifiers.Alt)];
+        foreach (var (row, modifier) in rows)
+            for (var i = 0; i < map->MaxKeysPerModifier; i++)
+                if (map->ModifierMap[row * map->MaxKeysPerModifier + i] is var code and not 0) modifierOfKey[code] |= modifier;
+        XFreeModifiermap(map);
+        return modifierOfKey;
+    }
 
     /// <summary>Opens its own connection to the display and asks for raw button events; null when it cannot.</summary>
     public static X11ButtonWatch? TryOpen()
@@ -147,6 +154,13 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
     }
 
     [StructLayout(LayoutKind.Sequential)]
+    private struct XModifierKeymap
+    {
+        public int MaxKeysPerModifier;
+        public byte* ModifierMap;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
     private struct XIEventMask
     {
         public int DeviceId;
@@ -193,7 +207,8 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
     [DllImport(X11)] private static extern int XPending(nint display);
     [DllImport(X11)] private static extern int XNextEvent(nint display, byte* ev);
     [DllImport(X11)] private static extern int XGetEventData(nint display, XGenericEventCookie* cookie);
-    [DllImport(X11)] private static extern byte XKeysymToKeycode(nint display, nuint keySym);
+    [DllImport(X11)] private static extern XModifierKeymap* XGetModifierMapping(nint display);
+    [DllImport(X11)] private static extern int XFreeModifiermap(XModifierKeymap* map);
     [DllImport(X11)] private static extern void XFreeEventData(nint display, XGenericEventCookie* cookie);
     // Pointers, not out parameters: a call without marshalling is compiled ahead with the rest, where out
     // parameters need a stub the JIT makes on the first press.
