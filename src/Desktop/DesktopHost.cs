@@ -243,7 +243,9 @@ internal sealed unsafe class DesktopHost : IDisposable
     {
         // Raylib's queue of pressed keys keeps a press that was released within the same frame, which its
         // key states would miss: a modifier pressed there counts as held for the keys after it, so a whole
-        // Ctrl+C inside one frame (a quick player, a scripted one) is still a copy.
+        // Ctrl+C inside one frame (a quick player, a scripted one) is still a copy. The X watch knows better, where it
+        // runs: the modifiers held at each press, so a frame that ends between Control and its letter still makes a
+        // select-all, and a digit typed after Control+A in one frame still takes its character.
         while (!_keysDone && _keysTaken < until)
         {
             var key = (KeyboardKey)Raylib.GetKeyPressed();
@@ -254,6 +256,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             }
             _keysTaken++;
             _keyModifiers |= ModifierOf(key);
+            var modifiers = _buttons?.ModifiersAt(_keysTaken) ?? _keyModifiers;
             // Both are the player's settings too, kept as if switched there; a benchmark scene has no settings.
             if (key == KeyboardKey.F11)
             {
@@ -267,13 +270,13 @@ internal sealed unsafe class DesktopHost : IDisposable
             }
             else if (key == KeyboardKey.F9)
                 _screenshotRequest = _options.ScreenshotPath ?? NewScreenshotPath();
-            else if (EditingKey(key, _keyModifiers) is { } editing)
+            else if (EditingKey(key, modifiers) is { } editing)
             {
                 ForwardCharacters(_typed);
                 _typed = 0;
-                _world.Input.KeyPress(editing, _keyModifiers);
+                _world.Input.KeyPress(editing, modifiers);
             }
-            else if (TypesCharacter(key) && (_keyModifiers & (KeyModifiers.Control | KeyModifiers.Alt)) == 0) _typed++;
+            else if (TypesCharacter(key) && (modifiers & (KeyModifiers.Control | KeyModifiers.Alt)) == 0) _typed++;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Ringbreak.Engine.Input;
 
 namespace Ringbreak.Desktop;
 
@@ -8,13 +9,16 @@ namespace Ringbreak.Desktop;
 /// only the button's state per frame, so a press and a release that reach it in one frame (a quick click, or a
 /// slow frame) would be lost; these events keep every one. Key presses come on the same stream, in order with the
 /// buttons, and are counted (<see cref="KeyPresses"/>): Raylib queues the keys apart from the buttons, and the count
-/// read at a button change tells the host which of the keys came before it. Null where X input is not available
-/// (Wayland, no libXi): the host then falls back to Raylib's per-frame state.
+/// read at a button change tells the host which of the keys came before it. The modifiers held at each press are kept
+/// too (<see cref="ModifiersAt"/>): Raylib's key queue has no releases, and a frame may end between a Control press and
+/// the letter it goes with. Null where X input is not available (Wayland, no libXi): the host then falls back to
+/// Raylib's per-frame state.
 /// </summary>
 internal sealed unsafe class X11ButtonWatch : IDisposable
 {
     private const int GenericEvent = 35;
     private const int XiRawKeyPress = 13;
+    private const int XiRawKeyRelease = 14;
     private const int XiRawButtonPress = 15;
     private const int XiRawButtonRelease = 16;
     private const int XiAllMasterDevices = 1;
@@ -25,11 +29,31 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
     private readonly nint _display;
     private readonly int _opcode;
     private readonly byte* _event = (byte*)NativeMemory.AllocZeroed(XEventSize);
+    private readonly KeyPressModifiers _keys;
 
     private X11ButtonWatch(nint display, int opcode)
     {
         _display = display;
         _opcode = opcode;
+        _keys = new KeyPressModifiers(ModifierOfKey(display));
+    }
+
+    /// <summary>
+    /// Each key code's modifier from the server's own map, as the state of a key event has it: Shift, Control, and Mod1
+    /// for Alt; a Caps Lock made a Control key counts as one.
+    /// </summary>
+    private static KeyModifiers[] ModifierOfKey(nint display)
+    {
+        var modifierOfKey = new KeyModifiers[256];
+        var map = XGetModifierMapping(display);
+        if (map == null) return modifierOfKey;
+        // The map's rows, each max_keypermod codes: Shift, Lock, Control, Mod1 to Mod5.
+        ReadOnlySpan<(int Row, KeyModifiers Modifier)> rows = [(0, KeyModifiers.Shift), (2, KeyModifiers.Control), (3, KeyModifiers.Alt)];
+        foreach (var (row, modifier) in rows)
+            for (var i = 0; i < map->MaxKeysPerModifier; i++)
+                if (map->ModifierMap[row * map->MaxKeysPerModifier + i] is var code and not 0) modifierOfKey[code] |= modifier;
+        XFreeModifiermap(map);
+        return modifierOfKey;
     }
 
     /// <summary>Opens its own connection to the display and asks for raw button events; null when it cannot.</summary>
@@ -70,6 +94,7 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
         // One mask byte covers event types 0–7, so types 13 to 16 need three bytes.
         var bits = stackalloc byte[3];
         bits[XiRawKeyPress / 8] |= 1 << (XiRawKeyPress % 8);
+        bits[XiRawKeyRelease / 8] |= 1 << (XiRawKeyRelease % 8);
         bits[XiRawButtonPress / 8] |= 1 << (XiRawButtonPress % 8);
         bits[XiRawButtonRelease / 8] |= 1 << (XiRawButtonRelease % 8);
         var mask = new XIEventMask { DeviceId = XiAllMasterDevices, MaskLength = 3, Mask = bits };
@@ -79,7 +104,10 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
     }
 
     /// <summary>The key presses read so far (auto-repeats not counted), whichever window had the focus.</summary>
-    public long KeyPresses { get; private set; }
+    public long KeyPresses => _keys.Presses;
+
+    /// <summary>The modifiers held when key press number <paramref name="press"/> (from 1) was made; null when it is not kept.</summary>
+    public KeyModifiers? ModifiersAt(long press) => _keys.At(press);
 
     /// <summary>
     /// Hands every left-button transition since the last call to <paramref name="onChange"/> (true: pressed), in order,
@@ -98,7 +126,8 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
             try
             {
                 var raw = (XIRawEvent*)cookie->Data;
-                if (cookie->EvType == XiRawKeyPress && (raw->Flags & XiKeyRepeat) == 0) KeyPresses++;
+                if (cookie->EvType == XiRawKeyPress && (raw->Flags & XiKeyRepeat) == 0) _keys.Press(raw->Detail);
+                else if (cookie->EvType == XiRawKeyRelease) _keys.Release(raw->Detail);
                 else if (cookie->EvType is XiRawButtonPress or XiRawButtonRelease && raw->Detail == LeftButton)
                     onChange(cookie->EvType == XiRawButtonPress, PointerOnScreen());
             }
@@ -122,6 +151,13 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
     {
         XCloseDisplay(_display);
         NativeMemory.Free(_event);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XModifierKeymap
+    {
+        public int MaxKeysPerModifier;
+        public byte* ModifierMap;
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -171,6 +207,8 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
     [DllImport(X11)] private static extern int XPending(nint display);
     [DllImport(X11)] private static extern int XNextEvent(nint display, byte* ev);
     [DllImport(X11)] private static extern int XGetEventData(nint display, XGenericEventCookie* cookie);
+    [DllImport(X11)] private static extern XModifierKeymap* XGetModifierMapping(nint display);
+    [DllImport(X11)] private static extern int XFreeModifiermap(XModifierKeymap* map);
     [DllImport(X11)] private static extern void XFreeEventData(nint display, XGenericEventCookie* cookie);
     // Pointers, not out parameters: a call without marshalling is compiled ahead with the rest, where out
     // parameters need a stub the JIT makes on the first press.
