@@ -216,6 +216,7 @@ public static class Program
     private static void FireAndShoot(GameWindow game, string name)
     {
         var look = game.Look();
+        if (look.White is null) game.Shot("debug-" + name);
         var (x, y) = look.White ?? throw new InvalidOperationException("No white piece was found to fire at.");
         game.ClickWindow(x, y);
         game.Wait(0.05);
@@ -326,6 +327,9 @@ internal sealed class GameWindow : IDisposable
             return (rgb[i], rgb[i + 1], rgb[i + 2]);
         }
 
+        // The result screens' card colour (#262C5E), opaque wherever it is drawn.
+        static bool IsCard((byte R, byte G, byte B) c) => Math.Abs(c.R - 0x26) <= 3 && Math.Abs(c.G - 0x2C) <= 3 && Math.Abs(c.B - 0x5E) <= 3;
+
         // A result screen's title: green for won, red for lost, across the band where it sits.
         int green = 0, red = 0;
         for (var y = _height * 17 / 100; y < _height * 22 / 100; y++)
@@ -335,8 +339,10 @@ internal sealed class GameWindow : IDisposable
                 if (g > 180 && r < 110 && b > 110 && b < 190) green++;
                 if (r > 220 && g < 110 && b > 80 && b < 140) red++;
             }
-        if (green > 200) return new Look(null, null, null, true);
-        if (red > 200) return new Look(null, null, null, false);
+        // On the result screens' top card, not the green name a power-up's first start shows in the same band.
+        var onCard = IsCard(At(_width * 8 / 100, _height * 15 / 100)) && IsCard(At(_width * 92 / 100, _height * 15 / 100));
+        if (onCard && green > 200) return new Look(null, null, null, true);
+        if (onCard && red > 200) return new Look(null, null, null, false);
 
         // The ring lies in the middle of the screen, between the level text and the power-up bar.
         long wx = 0, wy = 0, wn = 0, bx = 0, by = 0, bn = 0;
